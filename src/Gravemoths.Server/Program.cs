@@ -1,0 +1,1 @@
+Console.WriteLine("Gravemoths server: not built yet");
