@@ -1,0 +1,5 @@
+namespace Gravemoths.Engine;
+
+public sealed class Collision
+{
+}

@@ -1,0 +1,3 @@
+namespace Gravemoths.Engine;
+
+public enum PrimitiveType { Cube, Sphere, Capsule, Cylinder, Plane, Quad }

@@ -1,0 +1,129 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Gravemoths.Engine;
+
+/// <summary>
+/// A device's key-value profile of ints, floats and strings. Kept as one JSON file in the profile folder,
+/// written atomically (temporary file, then rename) at the end of each frame that changed it. A file that
+/// cannot be read is moved aside and reported, never silently overwritten.
+/// </summary>
+public sealed class ProfileStore
+{
+    public const string FileName = "profile.json";
+
+    private enum Kind { Int, Float, String }
+    private readonly Dictionary<string, (Kind kind, object value)> values = new(StringComparer.Ordinal);
+    private readonly string? directory;
+    private readonly DeviceLog log;
+    private bool dirty;
+
+    public string? Directory => directory;
+    public string? FilePath => directory == null ? null : Path.Combine(directory, FileName);
+
+    public ProfileStore(string? directory, DeviceLog log)
+    {
+        this.directory = directory;
+        this.log = log;
+        Load();
+    }
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        values.TryGetValue(key, out var v) && v.kind == Kind.Int ? (int)v.value : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        values.TryGetValue(key, out var v) && v.kind == Kind.Float ? (float)v.value : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        values.TryGetValue(key, out var v) && v.kind == Kind.String ? (string)v.value : defaultValue;
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public void SetInt(string key, int value) => Set(key, Kind.Int, value);
+    public void SetFloat(string key, float value) => Set(key, Kind.Float, value);
+    public void SetString(string key, string value) => Set(key, Kind.String, value ?? "");
+
+    public void DeleteKey(string key) { if (values.Remove(key)) dirty = true; }
+    public void DeleteAll() { values.Clear(); dirty = true; }
+
+    private void Set(string key, Kind kind, object value)
+    {
+        if (values.TryGetValue(key, out var old) && old.kind == kind && old.value.Equals(value)) return;
+        values[key] = (kind, value);
+        dirty = true;
+    }
+
+    /// <summary>Called by the frame loop; writes only when something changed.</summary>
+    internal void FlushIfDirty()
+    {
+        if (dirty) Flush();
+    }
+
+    public void Save() => Flush();
+
+    public void Flush()
+    {
+        dirty = false;
+        if (directory == null) return;
+        try
+        {
+            System.IO.Directory.CreateDirectory(directory);
+            var root = new JsonObject();
+            foreach (var (key, (kind, value)) in values)
+            {
+                root[key] = new JsonObject
+                {
+                    ["type"] = kind switch { Kind.Int => "int", Kind.Float => "float", _ => "string" },
+                    ["value"] = kind switch
+                    {
+                        Kind.Int => JsonValue.Create((int)value),
+                        Kind.Float => JsonValue.Create((float)value),
+                        _ => JsonValue.Create((string)value),
+                    },
+                };
+            }
+            string path = FilePath!;
+            string temp = path + ".tmp";
+            File.WriteAllText(temp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            dirty = true; // try again next frame rather than lose the change
+            log.Error($"Profile could not be saved to {directory}: {e.Message}");
+        }
+    }
+
+    private void Load()
+    {
+        string? path = FilePath;
+        if (path == null || !File.Exists(path)) return;
+        try
+        {
+            JsonNode? root = JsonNode.Parse(File.ReadAllText(path));
+            if (root is not JsonObject obj) throw new JsonException("the profile is not a JSON object");
+            foreach (var (key, node) in obj)
+            {
+                if (node is not JsonObject entry) throw new JsonException($"entry '{key}' is not an object");
+                string type = entry["type"]?.GetValue<string>() ?? throw new JsonException($"entry '{key}' has no type");
+                JsonNode value = entry["value"] ?? throw new JsonException($"entry '{key}' has no value");
+                values[key] = type switch
+                {
+                    "int" => (Kind.Int, value.GetValue<int>()),
+                    "float" => (Kind.Float, value.GetValue<float>()),
+                    "string" => (Kind.String, value.GetValue<string>()),
+                    _ => throw new JsonException($"entry '{key}' has unknown type '{type}'"),
+                };
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
+        {
+            values.Clear();
+            string aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            try { File.Move(path, aside, overwrite: true); }
+            catch (IOException) { aside = "(could not move it aside)"; }
+            log.Error($"Profile {path} is unreadable ({e.Message}); kept as {aside}, using defaults");
+        }
+    }
+}
