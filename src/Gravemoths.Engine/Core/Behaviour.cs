@@ -13,9 +13,9 @@ public abstract class Behaviour : Component
     internal bool awoken;
     internal bool started;
     internal bool enabledCalled;
-    internal readonly BehaviourSteps steps;
+    internal readonly BehaviourSteps stepTable;
 
-    protected Behaviour() => steps = BehaviourSteps.For(GetType());
+    protected Behaviour() => stepTable = BehaviourSteps.For(GetType());
 
     public bool enabled
     {
@@ -51,7 +51,7 @@ public abstract class Behaviour : Component
     /// <summary>Starts a routine by the name of a parameterless method returning IEnumerator.</summary>
     public Coroutine StartCoroutine(string methodName)
     {
-        MethodInfo? m = steps.FindRoutine(methodName)
+        MethodInfo? m = stepTable.FindRoutine(methodName)
             ?? throw new MissingMethodException(GetType().Name, methodName);
         var routine = (IEnumerator)m.Invoke(this, null)!;
         return gameObject.device.World.Routines.Start(this, routine, methodName);
@@ -83,7 +83,7 @@ public abstract class Behaviour : Component
     /// <summary>Calls a method by name on this behaviour, if it has one taking no argument or one string.</summary>
     internal bool TryInvokeMessage(string methodName, string? argument)
     {
-        MethodInfo? m = steps.FindMessage(methodName, argument != null);
+        MethodInfo? m = stepTable.FindMessage(methodName, argument != null);
         if (m == null) return false;
         m.Invoke(this, argument != null ? [argument] : null);
         return true;

@@ -59,9 +59,9 @@ internal sealed class World
             if (!b.awoken)
             {
                 b.awoken = true;
-                if (b.steps.HasUpdate) updates.Add(b);
-                if (b.steps.HasFixedUpdate) fixedUpdates.Add(b);
-                if (b.steps.HasLateUpdate) lateUpdates.Add(b);
+                if (b.stepTable.HasUpdate) updates.Add(b);
+                if (b.stepTable.HasFixedUpdate) fixedUpdates.Add(b);
+                if (b.stepTable.HasLateUpdate) lateUpdates.Add(b);
                 startQueue.Add(b);
                 Call(b, static x => x.Awake(), "Awake");
                 if (b.destroyed || !b.gameObject.activeInHierarchy) return;

@@ -1,0 +1,66 @@
+namespace Gravemoths.Engine.Tests;
+
+public sealed class ProfileStoreTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "gm-profile-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void A_profile_survives_a_restart_and_is_written_at_the_end_of_the_frame()
+    {
+        Device first = TestDevices.Make(profileDir: dir);
+        first.Run(() =>
+        {
+            ProfilePrefs.SetString("Username", "Ann \"quoted\" \u00e9");
+            ProfilePrefs.SetInt("UserLevel", 7);
+            ProfilePrefs.SetFloat("Experience", 12.5f);
+        });
+        Assert.False(File.Exists(Path.Combine(dir, ProfileStore.FileName)));
+        first.Step(0.02f);
+        Assert.True(File.Exists(Path.Combine(dir, ProfileStore.FileName)));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+
+        Device second = TestDevices.Make(profileDir: dir);
+        Assert.Equal("Ann \"quoted\" \u00e9", second.Profile.GetString("Username"));
+        Assert.Equal(7, second.Profile.GetInt("UserLevel"));
+        Assert.Equal(12.5f, second.Profile.GetFloat("Experience"));
+        Assert.Equal(50f, second.Profile.GetFloat("StartingPoints", 50f));
+        Assert.Equal(3, second.Profile.GetInt("Username", 3)); // a key read as another type gives the default
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"UserLevel\": {\"type\": \"int\", \"value\": \"seven\"}}")]
+    [InlineData("{\"UserLevel\": {\"type\": \"blob\", \"value\": 1}}")]
+    public void A_corrupt_profile_is_kept_aside_reported_and_replaced_by_defaults(string content)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, ProfileStore.FileName), content);
+        Device d = TestDevices.Make(profileDir: dir);
+        Assert.Equal(1, d.Log.ErrorCount);
+        Assert.Equal(0, d.Profile.GetInt("UserLevel"));
+        string aside = Assert.Single(Directory.GetFiles(dir, ProfileStore.FileName + ".corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+
+        d.Profile.SetInt("UserLevel", 2);
+        d.Step(0.02f);
+        Assert.Equal(2, TestDevices.Make(profileDir: dir).Profile.GetInt("UserLevel"));
+    }
+
+    [Fact]
+    public void Two_devices_keep_separate_profiles()
+    {
+        Device a = TestDevices.Make(profileDir: Path.Combine(dir, "a"));
+        Device b = TestDevices.Make(profileDir: Path.Combine(dir, "b"));
+        a.Run(() => ProfilePrefs.SetString("UserID", "A"));
+        b.Run(() => ProfilePrefs.SetString("UserID", "B"));
+        a.Step(0.02f); b.Step(0.02f);
+        Assert.Equal("A", TestDevices.Make(profileDir: Path.Combine(dir, "a")).Profile.GetString("UserID"));
+        Assert.Equal("B", TestDevices.Make(profileDir: Path.Combine(dir, "b")).Profile.GetString("UserID"));
+    }
+}
