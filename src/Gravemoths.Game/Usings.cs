@@ -1,0 +1,3 @@
+global using System.Numerics;
+global using Gravemoths.Engine;
+global using Random = Gravemoths.Engine.Random;

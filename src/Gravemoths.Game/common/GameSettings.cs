@@ -1,0 +1,59 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Gravemoths.Game;
+
+/// <summary>
+/// Every deployment value in one place: addresses, ports, the server list, the game identifiers.
+/// Defaults point at the server the desktop game embeds; a JSON file of the same shape overrides them.
+/// </summary>
+public sealed class GameSettings
+{
+    /// <summary>The process's settings, used by every device that was not given its own.</summary>
+    public static GameSettings Default { get; set; } = new();
+
+    /// <summary>The current device's settings (tests give devices their own), else the process's.</summary>
+    public static GameSettings Current =>
+        Device.HasCurrent && Device.Current.GetService<GameSettings>() is { } own ? own : Default;
+
+    /// <summary>Room service address; the embedded server listens here.</summary>
+    public string ServerHost { get; set; } = "127.0.0.1";
+    public int ServerPort { get; set; } = 27015;
+    /// <summary>The server's web endpoints (documents, /health, /rooms).</summary>
+    public string WebAddress { get; set; } = "127.0.0.1:27080";
+
+    public string ModUrl { get; set; } = "http://127.0.0.1:27080/moderators.txt";
+    public string VersionUrl { get; set; } = "http://127.0.0.1:27080/version.txt";
+    public string UpdateLinkUrl { get; set; } = "http://127.0.0.1:27080/update-link.txt";
+    public string RoomsUrl { get; set; } = "http://127.0.0.1:27080/rooms";
+
+    /// <summary>This build's version index, compared with the version document.</summary>
+    public int VersionIndex { get; set; } = 1;
+
+    public string AdsGameIdAndroid { get; set; } = "3349585";
+    public string AdsGameIdIos { get; set; } = "3349584";
+    public string LeaderboardId { get; set; } = "CgkIg-_Gk6AIEAIQAQ";
+    public string AchievementId { get; set; } = "CgkIg-_Gk6AIEAIQAg";
+
+    public List<ServerEntry> Servers { get; set; } =
+    [
+        new("Farmhouse", 16, 2, 10, "Farmhouse"),
+    ];
+
+    private static readonly JsonSerializerOptions json = new()
+    {
+        WriteIndented = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+    };
+
+    /// <summary>Reads a settings file; a missing one gives the defaults, a broken one is an error the caller reports.</summary>
+    public static GameSettings Load(string path)
+    {
+        if (!File.Exists(path)) return new GameSettings();
+        return JsonSerializer.Deserialize<GameSettings>(File.ReadAllText(path), json) ?? new GameSettings();
+    }
+
+    public string ToJson() => JsonSerializer.Serialize(this, json);
+}

@@ -1,0 +1,105 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Gravemoths.Game;
+
+/// <summary>
+/// A network identity: the object exists on every device of the room under one view ID, with an owner.
+/// Remote calls travel on it and run the [RemoteCall] method of the same name on its object's behaviours.
+/// </summary>
+public sealed class NetworkedObject : Behaviour
+{
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, MethodInfo>> handlerCache = new();
+    private Dictionary<string, (Behaviour target, MethodInfo method)>? handlers;
+
+    /// <summary>The identity shared by every copy; fixed in the scene for scene objects.</summary>
+    public int ViewID;
+    /// <summary>Scene objects belong to whoever is the master client.</summary>
+    public bool IsSceneObject;
+    public int OwnerActorNr;
+    /// <summary>Template the object was created from over the network; null for scene objects.</summary>
+    public string? TemplatePath;
+
+    public RoomPlayer? Owner => RoomService.HasInstance ? RoomService.Instance.OwnerOf(this) : null;
+
+    /// <summary>Whether this device owns the object (and so drives it and sends its calls). Offline, everything is ours.</summary>
+    public bool IsMine => !RoomService.HasInstance || RoomService.Instance.IsOwner(this);
+
+    public override void Awake()
+    {
+        if (RoomService.HasInstance) RoomService.Instance.Register(this);
+    }
+
+    public override void OnDestroy()
+    {
+        if (RoomService.HasInstance) RoomService.Instance.Unregister(this);
+    }
+
+    /// <summary>Sends a call by name to the devices of the scope.</summary>
+    public void RPC(string method, DeliveryScope scope, params object[] args)
+    {
+        foreach (object a in args)
+            if (a is not (int or float or bool or string or string[]))
+                throw new ArgumentException($"'{method}': a remote-call parameter is an int, float, bool, string or string[], not {a?.GetType().Name ?? "null"}");
+        if (!RoomService.HasInstance) { Debug.LogError($"'{method}' not sent: no room service"); return; }
+        RoomService.Instance.Send(this, method, scope, args);
+    }
+
+    public void TransferOwnership(RoomPlayer newOwner)
+    {
+        if (RoomService.HasInstance) RoomService.Instance.RequestOwnership(this, newOwner);
+    }
+
+    /// <summary>Runs a received (or the sender's own) call on this object's handlers.</summary>
+    internal void Dispatch(string method, object[] args, CallInfo info)
+    {
+        handlers ??= BuildHandlers();
+        if (!handlers.TryGetValue(method, out var h))
+        {
+            Debug.LogWarning($"No handler '{method}' on '{name}' (view {ViewID})");
+            return;
+        }
+        ParameterInfo[] ps = h.method.GetParameters();
+        bool wantsInfo = ps.Length > 0 && ps[^1].ParameterType == typeof(CallInfo);
+        int expected = wantsInfo ? ps.Length - 1 : ps.Length;
+        if (args.Length != expected)
+        {
+            Debug.LogWarning($"'{method}' on '{name}': {args.Length} parameters, expected {expected}; dropped");
+            return;
+        }
+        var call = new object?[ps.Length];
+        for (int i = 0; i < expected; i++)
+        {
+            if (!ps[i].ParameterType.IsInstanceOfType(args[i]))
+            {
+                Debug.LogWarning($"'{method}' on '{name}': parameter {i + 1} is {args[i]?.GetType().Name}, expected {ps[i].ParameterType.Name}; dropped");
+                return;
+            }
+            call[i] = args[i];
+        }
+        if (wantsInfo) call[^1] = info;
+        if (!h.target.IsAlive) return;
+        try { h.method.Invoke(h.target, call); }
+        catch (TargetInvocationException e) { Device.Current.Log.Exception(e.InnerException ?? e, $"in remote call '{method}' on '{name}'"); }
+    }
+
+    private Dictionary<string, (Behaviour, MethodInfo)> BuildHandlers()
+    {
+        var table = new Dictionary<string, (Behaviour, MethodInfo)>(StringComparer.Ordinal);
+        foreach (Behaviour b in gameObject.GetComponents<Behaviour>())
+        {
+            Dictionary<string, MethodInfo> methods = handlerCache.GetOrAdd(b.GetType(), static t =>
+            {
+                var d = new Dictionary<string, MethodInfo>(StringComparer.Ordinal);
+                foreach (MethodInfo m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+                    if (m.GetCustomAttribute<RemoteCallAttribute>() != null) d[m.Name] = m;
+                return d;
+            });
+            foreach (var (n, m) in methods) table.TryAdd(n, (b, m));
+        }
+        return table;
+    }
+
+    /// <summary>Handlers are looked up again after components change (a role change adds none, but templates may).</summary>
+    internal void ForgetHandlers() => handlers = null;
+}

@@ -1,0 +1,8 @@
+namespace Gravemoths.Game;
+
+/// <summary>
+/// Marks a method as a remote-call handler. The call's name is the method's name; its parameters are
+/// ints, floats, bools, strings and string arrays, optionally followed by a <see cref="CallInfo"/>.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class RemoteCallAttribute : Attribute { }

@@ -1,0 +1,64 @@
+namespace Gravemoths.Game;
+
+/// <summary>Build index 1: the room controller, the lobby and its panels, one button per server.</summary>
+public static class MenuSceneBuilder
+{
+    public static void Build()
+    {
+        GameSettings settings = GameSettings.Current;
+
+        var camera = new GameObject("MenuCamera") { tag = Tags.MainCamera };
+        camera.transform.position = new Vector3(0f, 3f, -10f);
+        camera.transform.rotation = Quaternion.Euler(8f, 0f, 0f);
+        Camera cam = camera.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = new Color(0.08f, 0.07f, 0.09f);
+        new GameObject("Listener").AddComponent<AudioListener>();
+
+        var roomObject = new GameObject("RoomController");
+        roomObject.AddComponent<NetworkedObject>();
+        roomObject.AddComponent<RoomController>().menuScene = GameContent.MenuScene;
+
+        Canvas canvas = Ui.Canvas("MenuCanvas");
+        Transform root = canvas.transform;
+        Ui.Cover(root, "Backdrop", new Color(0.06f, 0.05f, 0.07f, 0.6f)).raycastTarget = false;
+        Ui.Label(root, "Title", "GRAVEMOTHS", Ui.Top, new Vector2(0f, 70f), new Vector2(900f, 110f), 84f, color: Ui.Accent);
+        Ui.Label(root, "Subtitle", "hold out. barricade. turn.", Ui.Top, new Vector2(0f, 170f), new Vector2(900f, 40f), 24f);
+
+        var lobbyObject = new GameObject("Lobby");
+        Lobby lobby = lobbyObject.AddComponent<Lobby>();
+        lobby.ModUrl = settings.ModUrl;
+
+        Panel servers = Ui.Panel(root, "Servers", Ui.Center, new Vector2(-220f, -80f), new Vector2(440f, 80f + 70f * settings.Servers.Count), Ui.Shade);
+        Ui.Label(servers.transform, "Heading", "Servers", Ui.Top, new Vector2(0f, 10f), new Vector2(400f, 40f), 28f);
+        for (int i = 0; i < settings.Servers.Count; i++)
+        {
+            ServerEntry entry = settings.Servers[i];
+            var buttonObject = Ui.Node(servers.transform, "Server " + entry.ServerName);
+            Server server = buttonObject.AddComponent<Server>();
+            server.ServerName = entry.ServerName;
+            server.MaxPlayers = entry.MaxPlayers;
+            server.MapSceneIndex = entry.MapSceneIndex;
+            server.Servers = entry.Servers;
+            Ui.Button(buttonObject.transform, "Button", entry.Label, Ui.Top, new Vector2(0f, 60f + 70f * i), new Vector2(380f, 56f), server.JoinServer);
+        }
+
+        NamePanel.Build(root);
+
+        // Shown until the nickname is set (and after every drop); it blocks the server buttons meanwhile.
+        Panel offline = Ui.Cover(root, "OfflineButton", new Color(0f, 0f, 0f, 0.55f));
+        Ui.FillLabel(offline.transform, "Text", "Connecting to the server...", 30f);
+        lobby.OfflineButton = offline.gameObject;
+
+        Panel fail = Ui.Panel(root, "FailText", Ui.Bottom, new Vector2(0f, -40f), new Vector2(760f, 44f), new Color(0.45f, 0.08f, 0.06f, 0.85f));
+        Ui.FillLabel(fail.transform, "Text", "Connection lost. Reconnecting...", 22f);
+        fail.gameObject.SetActive(false);
+        lobby.FailText = fail.gameObject;
+
+        Panel loading = Ui.Cover(root, "LoadingMultiplayer", new Color(0.02f, 0.02f, 0.03f, 0.92f));
+        lobby.Feedback = Ui.Label(loading.transform, "Feedback", "Searching room", Ui.Center, new Vector2(0f, -40f), new Vector2(1000f, 120f), 32f);
+        Ui.Button(loading.transform, "Cancel", "Cancel", Ui.Center, new Vector2(0f, 90f), new Vector2(220f, 54f), lobby.OnCancelButtonClicked, Ui.Danger);
+        loading.gameObject.SetActive(false);
+        lobby.LoadingMultiplayer = loading.gameObject;
+    }
+}

@@ -1,0 +1,371 @@
+using System.Collections;
+
+namespace Gravemoths.Game;
+
+/// <summary>
+/// The round controller of a match scene: the timeline every client counts by itself, the census, the
+/// first-zombie choice, the outcome and its win routines, the hand-over to late joiners and the kick list.
+/// </summary>
+public sealed class GameSetup : Behaviour, IRoomCallbacks
+{
+    private static readonly DeviceLocal<GameSetup> gs = new();
+    public static GameSetup? GS { get => gs.Value; set => gs.Value = value; }
+
+    public Transform[] spawnPoints = [];
+    public GameObject? Player;
+    public GameObject? FlyCam;
+    public GameObject? JoinObject;
+    public Text? ServerInfoText;
+    public NetworkedObject PV = null!;
+    public bool GameStarted;
+    public bool LastHumanActive;
+    public int round;
+    public int nextRound;
+    public GameObject[] SurvivorObjects = [];
+    public int Survivors;
+    public int Zombies;
+    public float time;
+    public AudioSource? AS;
+    public AudioClip? Wave;
+    public AudioClip? Interval;
+    public AudioClip? LastHumanClip;
+    public AudioClip? ZombieWinSound;
+    public AudioClip? HumanWinSound;
+    public bool GotInfo;
+    public GameObject? LastHumanText;
+    public GameObject? UI;
+    public GameObject? PlayerControls;
+    public GameObject? SurvivorControls;
+    public GameObject? GunControls;
+    public GameObject? HammerControls;
+    public GameObject? ZombiesWinScreen;
+    public GameObject? SurvivorWinScreen;
+    public List<string> kickList = new();
+    public GameObject? GettingInfoScreen;
+    private bool wonRound;
+
+    private static RoomService Service => RoomService.Instance;
+
+    // ---- the timeline ----
+
+    public override void Awake()
+    {
+        GS = this;
+        GettingInfoScreen?.SetActive(true);
+        if (Service.CurrentRoom != null) Service.CurrentRoom.EmptyRoomTtl = 0;
+    }
+
+    public override void OnEnable() => Service.AddCallbackTarget(this);
+    public override void OnDisable() => Service.RemoveCallbackTarget(this);
+
+    public override void OnDestroy()
+    {
+        if (GS == this) GS = null;
+    }
+
+    public override void Start()
+    {
+        if (PV.IsMine)
+        {
+            GotInfo = true;
+            if (Service.CurrentRoom is { PlayerCount: >= 2 } && !GameStarted && Service.IsMasterClient)
+                PV.RPC("InitiateStart", DeliveryScope.EveryoneViaServerBuffered);
+        }
+        else
+        {
+            PV.RPC("GetInfo", DeliveryScope.Others);
+        }
+    }
+
+    public override void Update()
+    {
+        string? label = MatchPhase.Label(round, nextRound);
+        if (!GameStarted || label == null) return;
+        bool lastWave = round == 6 && nextRound == 6;
+        bool roundOver = round == 7 && nextRound == 7;
+        bool began = time > 0f;
+        bool exited = false;
+        if (began) time -= Time.deltaTime;
+        else { ExitPhase(); exited = true; }
+
+        if (lastWave && exited) return;
+        if (roundOver && !began) return;
+        if (ServerInfoText != null) ServerInfoText.text = label + Mathf.RoundToInt(time).ToString();
+    }
+
+    private void ExitPhase()
+    {
+        if (round == 0 && nextRound == 1)
+        {
+            time = MatchPhase.WaveLength;
+            round = nextRound = 1;
+            if (Service.IsMasterClient) ChooseStartZombie();
+            if (!LastHumanActive) Cue(Wave);
+        }
+        else if (round == nextRound && round >= 1 && round <= 5)
+        {
+            time = MatchPhase.IntervalLength;
+            int wave = round;
+            nextRound = round + 1;
+            if (GameMaster.GM != null)
+            {
+                GameMaster.GM.Points += MatchPhase.WaveAwards[wave];
+                GameMaster.GM.DisplayStats();
+            }
+            if (!LastHumanActive) Cue(Interval);
+        }
+        else if (nextRound == round + 1 && round >= 1 && round <= 5)
+        {
+            time = MatchPhase.WaveLength;
+            round = nextRound;
+            ZombieRespawn();
+            if (!LastHumanActive) Cue(Wave);
+        }
+        else if (round == 6 && nextRound == 6)
+        {
+            Service.AutomaticallySyncScene = true;
+            RoundWin();
+        }
+        // round over: nothing; the win routine leaves the room
+    }
+
+    /// <summary>Stop, rewind, set the clip, play; the loop setting stays as it is.</summary>
+    private void Cue(AudioClip? clip)
+    {
+        if (AS == null) return;
+        AS.Stop();
+        AS.time = 0f;
+        AS.clip = clip;
+        AS.Play();
+    }
+
+    [RemoteCall]
+    public void InitiateStart()
+    {
+        nextRound = 1;
+        time = MatchPhase.PreparationLength;
+        GameStarted = true;
+    }
+
+    [RemoteCall]
+    public void StartGame(CallInfo info)
+    {
+        if (!IsModerator(info)) return;
+        time = MatchPhase.RestartPreparationLength;
+        GotInfo = true;
+        round = 0;
+        nextRound = 1;
+        GameStarted = true;
+    }
+
+    public void ZombieRespawn()
+    {
+        if (FlyCam != null && FlyCam.activeInHierarchy)
+        {
+            FlyCam.SetActive(false);
+            JoinObject?.SetActive(true);
+        }
+    }
+
+    private static bool IsModerator(CallInfo info) =>
+        RoomController.room != null && RoomController.room.IsModerator(info.SenderUserId);
+
+    // ---- census, first zombies and outcome ----
+
+    [RemoteCall]
+    public void CountPlayers()
+    {
+        Debug.Log("CountPlayers");
+        SurvivorObjects = GameObject.FindGameObjectsWithTag(Tags.Player);
+        foreach (GameObject s in SurvivorObjects) Debug.Log(s.name);
+        Survivors = SurvivorObjects.Length;
+        int players = Service.CurrentRoom?.PlayerCount ?? 0;
+        Zombies = players - Survivors;
+        if (!Service.IsMasterClient) return;
+        if (Zombies == players) PV.RPC("RoundLoss", DeliveryScope.EveryoneViaServerBuffered);
+        else if (Zombies == 0 && round == 1) ChooseStartZombie();
+        if (Survivors == 1 && round > 0) PV.RPC("LastHumanNotify", DeliveryScope.EveryoneViaServerBuffered);
+    }
+
+    public void CallPlayerCount() => PV.RPC("CountPlayers", DeliveryScope.EveryoneViaServer);
+
+    public IEnumerator DelayedPlayerCount()
+    {
+        yield return new WaitForSeconds(5f);
+        CallPlayerCount();
+    }
+
+    public void ChooseStartZombie()
+    {
+        int n = SurvivorObjects.Length;
+        if (n == 0) return;
+        int count = Math.Min(Math.Max(Survivors / 4, 1), n);
+        for (int i = 0; i < n; i++)
+        {
+            int r = Random.Range(0, n);
+            (SurvivorObjects[i], SurvivorObjects[r]) = (SurvivorObjects[r], SurvivorObjects[i]);
+        }
+        for (int i = 0; i < count; i++)
+        {
+            GameObject body = SurvivorObjects[i];
+            if (body == null || !body.IsAlive) continue;
+            RoomPlayer? owner = body.GetComponent<NetworkedObject>()?.Owner;
+            if (owner == null) continue;
+            PV.RPC("BecomeStartZombie", DeliveryScope.EveryoneViaServer, owner.UserId);
+        }
+    }
+
+    [RemoteCall]
+    public void BecomeStartZombie(string id)
+    {
+        Debug.Log(id + " is patient zero");
+        if (id != Service.LocalPlayer?.UserId || Player == null || !Player.IsAlive) return;
+        Player.GetComponent<RigidbodyFirstPersonController>()?.SetZombie(4f, 200f, "Zombie", 40f);
+        if (spawnPoints.Length > 0)
+            Player.transform.position = spawnPoints[Random.Range(0, spawnPoints.Length)].position;
+    }
+
+    [RemoteCall]
+    public void LastHumanNotify()
+    {
+        if (RigidbodyFirstPersonController.controller is { Zombie: true }) LastHumanText?.SetActive(true);
+        if (LastHumanActive) return;
+        LastHumanActive = true;
+        if (AS == null) return;
+        AS.Stop();
+        AS.clip = LastHumanClip;
+        AS.loop = true;
+        AS.Play();
+    }
+
+    [RemoteCall]
+    public void RoundLoss()
+    {
+        if (!DecideOutcome("LostRound")) return;
+        StartCoroutine(ZombieWin());
+    }
+
+    public void RoundWin()
+    {
+        if (!DecideOutcome("WonRound")) return;
+        StartCoroutine(SurvivorWin());
+    }
+
+    private bool DecideOutcome(string logLine)
+    {
+        if (wonRound) return false;
+        LastHumanText?.SetActive(false);
+        wonRound = true;
+        time = MatchPhase.RoundOverLength;
+        round = nextRound = 7;
+        Debug.Log(logLine);
+        if (Service.CurrentRoom != null) Service.CurrentRoom.IsOpen = false;
+        return true;
+    }
+
+    public IEnumerator ZombieWin()
+    {
+        PlayJingle(ZombieWinSound);
+        yield return new WaitForSeconds(3f);
+        ZombiesWinScreen?.SetActive(true);
+        if (RigidbodyFirstPersonController.controller is { IsAlive: true, Zombie: true }) GameMaster.GM?.AddPoints(25f);
+        yield return new WaitForSeconds(5f);
+        ZombiesWinScreen?.SetActive(false);
+        yield return new WaitForSeconds(32f);
+        CloseServer();
+    }
+
+    public IEnumerator SurvivorWin()
+    {
+        PlayJingle(HumanWinSound);
+        yield return new WaitForSeconds(3f);
+        SurvivorWinScreen?.SetActive(true);
+        if (RigidbodyFirstPersonController.controller is { IsAlive: true, Zombie: false }) GameMaster.GM?.AddPoints(100f);
+        yield return new WaitForSeconds(5f);
+        SurvivorWinScreen?.SetActive(false);
+        yield return new WaitForSeconds(32f);
+        PV.RPC("CloseServer", DeliveryScope.EveryoneViaServerBuffered);
+    }
+
+    private void PlayJingle(AudioClip? clip)
+    {
+        if (AS == null) return;
+        AS.clip = clip;
+        AS.Play();
+    }
+
+    [RemoteCall]
+    public void CloseServer(CallInfo info)
+    {
+        bool fromSelf = info.Sender != null && info.Sender.IsLocal;
+        if (fromSelf || IsModerator(info)) CloseServer();
+    }
+
+    public void CloseServer() => Service.Disconnect();
+
+    // ---- late joiners and the kick list ----
+
+    [RemoteCall]
+    public void GetInfo()
+    {
+        Debug.Log("GettingInfo");
+        if (Service.IsMasterClient)
+            PV.RPC("SendInfo", DeliveryScope.Others, round, nextRound, time, kickList.ToArray());
+    }
+
+    [RemoteCall]
+    public void SendInfo(int Round, int NextRound, float Time, string[] KickList)
+    {
+        if (Service.IsMasterClient || GotInfo) return;
+        Debug.Log("GotInfo");
+        round = Round;
+        nextRound = NextRound;
+        GotInfo = true;
+        time = Time - Service.GetPing() / 100f;
+        GameStarted = true;
+        string own = Service.NickName;
+        bool kicked = false;
+        foreach (string name in KickList)
+        {
+            kickList.Add(name);
+            if (name == own && !kicked)
+            {
+                kicked = true;
+                RoomController.room?.Disconnect();
+            }
+        }
+        if (round == nextRound && AS != null)
+        {
+            AS.Stop();
+            AS.clip = Wave;
+            AS.time = MatchPhase.WaveLength - time;
+            AS.Play();
+        }
+    }
+
+    [RemoteCall]
+    public void AddToKickList(string name, CallInfo info)
+    {
+        if (IsModerator(info)) kickList.Add(name);
+    }
+
+    [RemoteCall]
+    public void Kick(string ID, CallInfo info)
+    {
+        if (!IsModerator(info)) return;
+        if (ID == Service.LocalPlayer?.UserId) RoomController.room?.Disconnect();
+    }
+
+    public void OnPlayerEnteredRoom(RoomPlayer player)
+    {
+        ChatMaster.CM?.GetMessage(player.NickName + " has appeared.", false, true, false);
+        if (Service.CurrentRoom is { PlayerCount: > 1 } && !GameStarted && Service.IsMasterClient)
+            PV.RPC("InitiateStart", DeliveryScope.EveryoneViaServerBuffered);
+    }
+
+    public void OnPlayerLeftRoom(RoomPlayer player)
+    {
+        ChatMaster.CM?.GetMessage(player.NickName + " went missing.", false, true, false);
+        StartCoroutine(DelayedPlayerCount());
+    }
+}

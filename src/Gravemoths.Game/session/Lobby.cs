@@ -1,0 +1,184 @@
+using System.Collections;
+
+namespace Gravemoths.Game;
+
+/// <summary>
+/// The menu's lobby: connects to the room service (and again after every drop), fetches the moderator
+/// document and sets the nickname, and walks a server's room numbers when its button is pressed.
+/// </summary>
+public sealed class Lobby : Behaviour, IRoomCallbacks
+{
+    private static readonly DeviceLocal<Lobby> instance = new();
+    public static Lobby? lobby { get => instance.Value; set => instance.Value = value; }
+
+    public const string FullServerMessage = "Server is full, try again later\n(you can also donate on our support page for more server space)";
+
+    public GameObject? OfflineButton;
+    public GameObject? LoadingMultiplayer;
+    public Text? Feedback;
+    public bool UpToDate = true;
+    public bool Connected;
+    public GameObject? FailText;
+    public GameObject? GetMoneyScreen;
+    public string ModUrl = GameSettings.Current.ModUrl;
+    private string serverName = "";
+    private byte maxPlayers;
+    private int serverScene;
+    private int tries;
+    private int maxTries;
+    private Coroutine? joinTimeOut;
+
+    private static RoomService Service => RoomService.Instance;
+
+    public override void Awake()
+    {
+        lobby = this;
+        if (Service.IsConnected) Service.Disconnect();
+        Service.ConnectUsingSettings(ProfilePrefs.GetString(ProfileKeys.UserID, ""));
+        OfflineButton?.SetActive(true);
+    }
+
+    public override void OnEnable() => Service.AddCallbackTarget(this);
+    public override void OnDisable() => Service.RemoveCallbackTarget(this);
+
+    public override void OnDestroy()
+    {
+        if (lobby == this) lobby = null;
+    }
+
+    public void OnConnectedToMaster()
+    {
+        Debug.Log("Connected To Master Server Successfully");
+        Service.AutomaticallySyncScene = true;
+        Connected = true;
+        StartCoroutine(WaitForUpdateCheck());
+    }
+
+    public void OnDisconnected(string cause)
+    {
+        Debug.Log("Disconnected");
+        Service.ConnectUsingSettings(ProfilePrefs.GetString(ProfileKeys.UserID, ""));
+        FailText?.SetActive(true);
+        Connected = false;
+        OfflineButton?.SetActive(true);
+    }
+
+    /// <summary>Fetches the moderator document, then sets the nickname once the profile is ready.</summary>
+    public IEnumerator WaitForUpdateCheck()
+    {
+        TextRequest request = TextRequest.Get(ModUrl);
+        yield return request.Wait();
+        RoomController? room = RoomController.room;
+        string userId = ProfilePrefs.GetString(ProfileKeys.UserID, "");
+        if (request.error != null)
+        {
+            Debug.Log("Error at page: " + request.error);
+        }
+        else
+        {
+            foreach (string piece in request.text.Split('\n'))
+            {
+                Debug.Log(piece);
+                string id = piece.Trim();
+                if (id.Length > 0) room?.ModeratorIds.Add(id);
+                if (id.Length > 0 && id == userId)
+                {
+                    Debug.Log(piece + "==" + userId);
+                    if (room != null) room.Moderator = true;
+                }
+                else Debug.Log(piece + "!=" + userId);
+            }
+        }
+        yield return new WaitUntil(() => UpToDate && Connected && ProfilePrefs.HasKey(ProfileKeys.Username));
+        Service.NickName = Nickname.For(ProfilePrefs.GetInt(ProfileKeys.UserLevel, 1),
+            ProfilePrefs.GetString(ProfileKeys.Username), RoomController.room?.Moderator == true);
+        OfflineButton?.SetActive(false);
+    }
+
+    public void JoinGame(string ServerName, byte MaxPlayers, int Map, int Servers)
+    {
+        serverName = ServerName;
+        maxPlayers = MaxPlayers;
+        serverScene = Map;
+        maxTries = Servers;
+        tries = 0;
+        StopJoinTimeOut();
+        Join();
+    }
+
+    public void Join()
+    {
+        tries += 1;
+        if (Feedback != null) Feedback.text = "Searching room";
+        LoadingMultiplayer?.SetActive(true);
+        if (tries > maxTries)
+        {
+            Debug.Log("More tries than servers");
+            StartCoroutine(FullServer());
+            return;
+        }
+        Debug.Log("Joining " + serverName + tries);
+        if (RoomController.room != null) RoomController.room.multiplayerScene = serverScene;
+        joinTimeOut ??= StartCoroutine(JoinTimeOut());
+        Service.JoinRoom(serverName + tries);
+    }
+
+    public void OnJoinRoomFailed(short code, string message)
+    {
+        Debug.Log("Couldnt Join " + serverName + tries);
+        CreateRoom();
+    }
+
+    private void CreateRoom()
+    {
+        Debug.Log("Creating Room");
+        StopJoinTimeOut();
+        var options = new RoomOptions { IsVisible = true, IsOpen = true, PublishUserId = true, MaxPlayers = maxPlayers };
+        Service.CreateRoom(serverName + tries, options);
+    }
+
+    public void OnCreateRoomFailed(short code, string message)
+    {
+        Debug.Log("Could Not Create Room");
+        Join();
+    }
+
+    public void OnJoinedRoom()
+    {
+        Debug.Log("Joined " + serverName + tries);
+        StopJoinTimeOut();
+        if (Feedback != null) Feedback.text = "Connecting to server";
+    }
+
+    private IEnumerator FullServer()
+    {
+        StopJoinTimeOut();
+        if (Feedback != null) Feedback.text = FullServerMessage;
+        yield return new WaitForSeconds(5f);
+        OnCancelButtonClicked();
+    }
+
+    /// <summary>Started with the first join request of a search; a search that hangs gives up after 17 + 3 s.</summary>
+    private IEnumerator JoinTimeOut()
+    {
+        yield return new WaitForSeconds(17f);
+        if (Feedback != null) Feedback.text = "Connection timeout";
+        yield return new WaitForSeconds(3f);
+        joinTimeOut = null;
+        OnCancelButtonClicked();
+    }
+
+    private void StopJoinTimeOut()
+    {
+        if (joinTimeOut == null) return;
+        StopCoroutine(joinTimeOut);
+        joinTimeOut = null;
+    }
+
+    public void OnCancelButtonClicked()
+    {
+        StopJoinTimeOut();
+        LoadingMultiplayer?.SetActive(false);
+        if (Service.InRoom) Service.LeaveRoom();
+    }
+}

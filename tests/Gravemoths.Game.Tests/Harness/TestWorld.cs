@@ -1,0 +1,97 @@
+using Gravemoths.Net.Client;
+using Gravemoths.Net.Server;
+using Gravemoths.Net.Time;
+using Gravemoths.Net.Transport.InProcess;
+
+namespace Gravemoths.Game.Tests.Harness;
+
+/// <summary>
+/// A room service and several game devices in one process: the real relay server over the in-process
+/// transport, every device running the real scenes, all stepped in lockstep on one manual clock.
+/// </summary>
+public sealed class TestWorld : IDisposable
+{
+    public const float FrameSeconds = 0.02f;
+
+    public readonly ManualClock Clock = new();
+    public readonly InProcessNetwork Network;
+    public readonly RelayServer Server;
+    public readonly HeadlessHost Host = new();
+    public readonly Catalog Catalog = new();
+    public readonly DocumentServer Moderators = new("");
+    public readonly List<TestPlayer> Players = new();
+
+    public TestWorld(InProcessLinkSettings? link = null, Action<Catalog>? content = null, bool gameContent = true)
+    {
+        if (gameContent) GameContent.Register(Catalog);
+        content?.Invoke(Catalog);
+        Network = new InProcessNetwork(Clock, link);
+        Server = new RelayServer(Network.CreateServer(), Clock);
+        Host.BeforeStep += dt =>
+        {
+            Clock.Advance((long)MathF.Round(dt * 1000f));
+            Server.Poll();
+        };
+    }
+
+    /// <summary>A device with a profile already named, at the menu, its lobby connecting.</summary>
+    public TestPlayer AddPlayer(string name, string? userId = null, int level = 1, bool atMenu = true)
+    {
+        int n = Players.Count + 1;
+        var device = new Device(new DeviceOptions { Name = name, Catalog = Catalog, Seed = 1000 + n });
+        var settings = new GameSettings { ModUrl = Moderators.Url };
+        device.SetService(settings);
+        device.Profile.SetString(ProfileKeys.Username, name);
+        device.Profile.SetString(ProfileKeys.UserID, userId ?? "user-" + name.ToLowerInvariant());
+        device.Profile.SetInt(ProfileKeys.UserLevel, level);
+        var client = new RoomClient(Network.CreateClient(), Clock);
+        var service = new NetRoomService(device, client, Clock, "secret-of-" + name + "-0123456789");
+        var player = new TestPlayer(this, device, service);
+        Players.Add(player);
+        Host.Add(device);
+        if (atMenu) device.LoadFirstScene(GameContent.MenuScene);
+        return player;
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Host.Step(FrameSeconds);
+    }
+
+    public void RunSeconds(float seconds) => Host.RunFixed(seconds, FrameSeconds);
+
+    /// <summary>Steps until the condition holds; fails the test when it does not within the game time given.</summary>
+    public void RunUntil(Func<bool> condition, float maxSeconds = 30f, string? what = null)
+    {
+        // Documents are fetched over real loopback HTTP: give those a moment of real time too.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        double end = Host.Elapsed + maxSeconds;
+        while (!condition())
+        {
+            if (Host.Elapsed >= end || DateTime.UtcNow > deadline)
+                throw new Xunit.Sdk.XunitException($"not reached within {maxSeconds} s of game time: {what ?? "condition"}\n{Dump()}");
+            Host.Step(FrameSeconds);
+            if (Players.Any(p => p.Waiting)) Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Every player presses the server's button in turn and lands in its match with a body.</summary>
+    public void JoinMatch(string stem = "Farmhouse")
+    {
+        foreach (TestPlayer p in Players)
+        {
+            RunUntil(() => p.LobbyReady, 30f, $"{p.Name}'s lobby ready");
+            p.PressServer(stem);
+            RunUntil(() => p.HasBody, 30f, $"{p.Name} has a body");
+        }
+    }
+
+    public string Dump() => string.Join("\n", Players.Select(p => $"--- {p.Name}:\n" + string.Join("\n", p.Device.Log.Lines.TakeLast(25))));
+
+    public void Dispose()
+    {
+        foreach (TestPlayer p in Players) p.Service.Dispose();
+        Server.Dispose();
+        Moderators.Dispose();
+    }
+}

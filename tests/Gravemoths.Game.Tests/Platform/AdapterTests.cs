@@ -1,0 +1,169 @@
+using Gravemoths.Net.Transport.InProcess;
+
+namespace Gravemoths.Game.Tests.Platform;
+
+/// <summary>The game's side of the room service: identities, calls by name, creation, poses, scene loads.</summary>
+public sealed class AdapterTests : IDisposable
+{
+    private const int Arena = 5;
+    private readonly TestWorld world;
+
+    public sealed class Echo : Behaviour
+    {
+        public readonly List<string> heard = new();
+        [RemoteCall] public void Ping(int n, string text, CallInfo info) => heard.Add($"{n}:{text}:{info.Sender?.ActorNumber}");
+        [RemoteCall] public void Many(float f, bool b, string[] names) => heard.Add($"{f}:{b}:{string.Join(',', names)}");
+    }
+
+    public AdapterTests()
+    {
+        world = new TestWorld(gameContent: false, content: c =>
+        {
+            c.RegisterScene(Arena, "Arena", () =>
+            {
+                var go = new GameObject("Controller");
+                var view = go.AddComponent<NetworkedObject>();
+                view.ViewID = 1;
+                view.IsSceneObject = true;
+                go.AddComponent<Echo>();
+            });
+            c.RegisterTemplate("Things/Crate", () =>
+            {
+                var go = new GameObject("Crate");
+                go.AddComponent<NetworkedObject>();
+                go.AddComponent<Echo>();
+                go.AddComponent<NetworkedTransform>();
+                return go;
+            });
+        });
+    }
+
+    public void Dispose() => world.Dispose();
+
+    /// <summary>Players connected, in one room, every one in the arena scene.</summary>
+    private List<TestPlayer> InRoom(int n)
+    {
+        var list = new List<TestPlayer>();
+        for (int i = 0; i < n; i++)
+        {
+            TestPlayer p = world.AddPlayer("P" + (i + 1), atMenu: false);
+            p.Service.ConnectUsingSettings(p.Get(() => ProfilePrefs.GetString(ProfileKeys.UserID)));
+            p.Service.AutomaticallySyncScene = true;
+            list.Add(p);
+        }
+        world.RunUntil(() => list.All(p => p.Service.IsConnectedAndReady), 5, "connected");
+        list[0].Do(() => list[0].Service.CreateRoom("R1", new RoomOptions { MaxPlayers = 8 }));
+        world.RunUntil(() => list[0].Service.InRoom, 5, "room created");
+        list[0].Do(() => list[0].Service.LoadLevel(Arena));
+        foreach (TestPlayer p in list.Skip(1)) p.Do(() => p.Service.JoinRoom("R1"));
+        world.RunUntil(() => list.All(p => p.Service.InRoom && p.Device.Scenes.active.buildIndex == Arena), 5, "all in the arena");
+        return list;
+    }
+
+    private static Echo EchoOf(TestPlayer p, int viewId = 1) =>
+        p.Get(() => EngineObject.FindObjectsOfType<NetworkedObject>().Single(v => v.ViewID == viewId).GetComponent<Echo>()!);
+
+    private static NetworkedObject View(TestPlayer p, int viewId = 1) =>
+        p.Get(() => EngineObject.FindObjectsOfType<NetworkedObject>().Single(v => v.ViewID == viewId));
+
+    [Theory]
+    [InlineData(DeliveryScope.Everyone, new[] { true, true, true })]
+    [InlineData(DeliveryScope.Others, new[] { false, true, true })]
+    [InlineData(DeliveryScope.MasterClient, new[] { true, false, false })]
+    [InlineData(DeliveryScope.EveryoneViaServer, new[] { true, true, true })]
+    [InlineData(DeliveryScope.EveryoneViaServerBuffered, new[] { true, true, true })]
+    public void A_call_by_name_reaches_the_devices_of_its_scope_with_the_servers_sender(DeliveryScope scope, bool[] reached)
+    {
+        var ps = InRoom(3);
+        int senderActor = ps[0].Service.LocalPlayer!.ActorNumber;
+        ps[0].Do(() => View(ps[0]).RPC("Ping", scope, 7, "hi"));
+        world.Step(10);
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(reached[i] ? [$"7:hi:{senderActor}"] : Array.Empty<string>(), EchoOf(ps[i]).heard);
+    }
+
+    [Fact]
+    public void Everyone_runs_the_senders_copy_at_once()
+    {
+        var ps = InRoom(2);
+        ps[1].Do(() => View(ps[1]).RPC("Many", DeliveryScope.Everyone, 1.5f, true, new[] { "a", "b" }));
+        Assert.Equal(["1.5:True:a,b"], EchoOf(ps[1]).heard);
+        Assert.Empty(EchoOf(ps[0]).heard);
+        world.Step(5);
+        Assert.Equal(["1.5:True:a,b"], EchoOf(ps[0]).heard);
+    }
+
+    [Fact]
+    public void Calls_with_wrong_parameters_are_dropped_and_logged()
+    {
+        var ps = InRoom(2);
+        ps[0].Do(() => View(ps[0]).RPC("Ping", DeliveryScope.EveryoneViaServer, "not an int", "x"));
+        ps[0].Do(() => View(ps[0]).RPC("NoSuchCall", DeliveryScope.EveryoneViaServer));
+        world.Step(5);
+        Assert.Empty(EchoOf(ps[1]).heard);
+        Assert.Contains(ps[1].Device.Log.Lines, l => l.Contains("parameter 1 is String"));
+    }
+
+    [Fact]
+    public void Networked_creation_reaches_everyone_and_later_joiners_and_destruction_removes_it()
+    {
+        var ps = InRoom(2);
+        ps[1].Do(() => ps[1].Service.Instantiate("Things/Crate", new Vector3(1, 2, 3), Quaternion.Identity));
+        world.Step(5);
+        NetworkedObject mine = ps[1].Get(() => EngineObject.FindObjectsOfType<NetworkedObject>().Single(v => v.TemplatePath != null));
+        NetworkedObject theirs = ps[0].Get(() => EngineObject.FindObjectsOfType<NetworkedObject>().Single(v => v.TemplatePath != null));
+        Assert.Equal(mine.ViewID, theirs.ViewID);
+        Assert.True(ps[1].Get(() => mine.IsMine));
+        Assert.False(ps[0].Get(() => theirs.IsMine));
+        Assert.Equal(new Vector3(1, 2, 3), ps[0].Get(() => theirs.transform.position));
+
+        TestPlayer late = world.AddPlayer("Late", atMenu: false);
+        late.Service.ConnectUsingSettings("user-late");
+        late.Service.AutomaticallySyncScene = true;
+        world.RunUntil(() => late.Service.IsConnectedAndReady, 5);
+        late.Do(() => late.Service.JoinRoom("R1"));
+        world.RunUntil(() => late.Device.Scenes.active.buildIndex == Arena && late.Get(() => EngineObject.FindObjectsOfType<NetworkedObject>().Count) == 2, 5, "late joiner has the crate");
+
+        ps[0].Do(() => ps[0].Service.Destroy(theirs)); // not the owner: ignored
+        world.Step(5);
+        Assert.True(late.Get(() => EngineObject.FindObjectsOfType<NetworkedObject>().Count) == 2);
+        ps[1].Do(() => ps[1].Service.Destroy(mine));
+        world.Step(5);
+        Assert.All(world.Players, p => Assert.Single(p.Get(() => EngineObject.FindObjectsOfType<NetworkedObject>())));
+    }
+
+    [Fact]
+    public void Poses_of_an_owned_object_are_followed_by_the_other_copies()
+    {
+        var ps = InRoom(2);
+        ps[0].Do(() => ps[0].Service.Instantiate("Things/Crate", Vector3.Zero, Quaternion.Identity));
+        world.Step(5);
+        Transform mine = ps[0].Get(() => EngineObject.FindObjectsOfType<NetworkedTransform>().Single().transform);
+        Transform theirs = ps[1].Get(() => EngineObject.FindObjectsOfType<NetworkedTransform>().Single().transform);
+        for (int i = 0; i < 100; i++)
+        {
+            ps[0].Do(() => mine.position = new Vector3(i * 0.1f, 0, 0));
+            world.Step();
+        }
+        world.Step(20);
+        Assert.InRange(ps[1].Get(() => theirs.position.X), 9.5f, 10.01f);
+    }
+
+    [Fact]
+    public void A_joiner_loads_the_rooms_scene_before_buffered_calls_run()
+    {
+        var ps = InRoom(1);
+        ps[0].Do(() => View(ps[0]).RPC("Ping", DeliveryScope.EveryoneViaServerBuffered, 1, "first"));
+        ps[0].Do(() => View(ps[0]).RPC("Ping", DeliveryScope.EveryoneViaServerBuffered, 2, "second"));
+        world.Step(5);
+        TestPlayer late = world.AddPlayer("Late", atMenu: false);
+        late.Service.ConnectUsingSettings("user-late");
+        late.Service.AutomaticallySyncScene = true;
+        world.RunUntil(() => late.Service.IsConnectedAndReady, 5);
+        late.Do(() => late.Service.JoinRoom("R1"));
+        world.RunUntil(() => late.Device.Scenes.active.buildIndex == Arena, 5);
+        world.Step(5);
+        int actor = ps[0].Service.LocalPlayer!.ActorNumber;
+        Assert.Equal([$"1:first:{actor}", $"2:second:{actor}"], EchoOf(late).heard);
+    }
+}
