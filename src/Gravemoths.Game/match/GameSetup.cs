@@ -199,7 +199,7 @@ public sealed class GameSetup : Behaviour, IRoomCallbacks
     {
         int n = SurvivorObjects.Length;
         if (n == 0) return;
-        int count = Math.Min(Math.Max(Survivors / 4, 1), n);
+        int count = StartZombieCount(Survivors, n);
         for (int i = 0; i < n; i++)
         {
             int r = Random.Range(0, n);
@@ -214,6 +214,9 @@ public sealed class GameSetup : Behaviour, IRoomCallbacks
             PV.RPC("BecomeStartZombie", DeliveryScope.EveryoneViaServer, owner.UserId);
         }
     }
+
+    /// <summary>One first zombie per four survivors, at least one, never more than the bodies found.</summary>
+    public static int StartZombieCount(int survivors, int bodies) => Math.Min(Math.Max(survivors / 4, 1), bodies);
 
     [RemoteCall]
     public void BecomeStartZombie(string id)

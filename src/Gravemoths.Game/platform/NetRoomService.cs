@@ -23,8 +23,6 @@ public sealed class NetRoomService : RoomService, IDisposable
 
     public RoomClient Client => client;
 
-    /// <summary>Why the last connection ended, in words, for the menu to show.</summary>
-    public string LastDisconnectCause { get; private set; } = "";
 
     public NetRoomService(Device device, RoomClient client, IClock clock, string deviceSecret)
     {
@@ -83,7 +81,7 @@ public sealed class NetRoomService : RoomService, IDisposable
 
     private void OnDisconnected(DisconnectCause cause, string text)
     {
-        LastDisconnectCause = text;
+        if (cause != DisconnectCause.ClientDisconnect) DropReason = text;
         device.Log.Info($"Disconnected from the room service: {cause} ({text})");
         ForgetRoom();
         Raise(t => t.OnDisconnected(cause.ToString()));

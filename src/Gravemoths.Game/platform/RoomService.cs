@@ -31,6 +31,9 @@ public abstract class RoomService
     }
 
     // ---- connection ----
+    /// <summary>Why the connection was lost, when the service dropped it (not when this device left); the menu shows and clears it.</summary>
+    public string DropReason { get; set; } = "";
+
     public abstract bool IsConnected { get; }
     /// <summary>Connected to the master server and not busy joining or leaving.</summary>
     public abstract bool IsConnectedAndReady { get; }

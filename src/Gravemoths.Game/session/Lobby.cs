@@ -36,6 +36,17 @@ public sealed class Lobby : Behaviour, IRoomCallbacks
         if (Service.IsConnected) Service.Disconnect();
         Service.ConnectUsingSettings(ProfilePrefs.GetString(ProfileKeys.UserID, ""));
         OfflineButton?.SetActive(true);
+        ShowDropReason();
+    }
+
+    /// <summary>A match that ended by a lost connection says why once the menu is back.</summary>
+    private void ShowDropReason()
+    {
+        if (Service.DropReason.Length == 0 || FailText == null) return;
+        FailText.SetActive(true);
+        Text? line = FailText.GetComponentInChildren<Text>();
+        if (line != null) line.text = "Connection lost: " + Service.DropReason + ". Reconnecting...";
+        Service.DropReason = "";
     }
 
     public override void OnEnable() => Service.AddCallbackTarget(this);
@@ -59,6 +70,7 @@ public sealed class Lobby : Behaviour, IRoomCallbacks
         Debug.Log("Disconnected");
         Service.ConnectUsingSettings(ProfilePrefs.GetString(ProfileKeys.UserID, ""));
         FailText?.SetActive(true);
+        ShowDropReason();
         Connected = false;
         OfflineButton?.SetActive(true);
     }

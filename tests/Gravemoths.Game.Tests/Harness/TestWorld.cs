@@ -78,7 +78,7 @@ public sealed class TestWorld : IDisposable
     /// <summary>Every player presses the server's button in turn and lands in its match with a body.</summary>
     public void JoinMatch(string stem = "Farmhouse")
     {
-        foreach (TestPlayer p in Players)
+        foreach (TestPlayer p in Players.Where(p => !p.InMatch).ToList())
         {
             RunUntil(() => p.LobbyReady, 30f, $"{p.Name}'s lobby ready");
             p.PressServer(stem);

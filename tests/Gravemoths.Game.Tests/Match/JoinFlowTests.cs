@@ -1,0 +1,39 @@
+namespace Gravemoths.Game.Tests.Match;
+
+public sealed class JoinFlowTests : IDisposable
+{
+    private readonly TestWorld world = new();
+    public void Dispose() => world.Dispose();
+
+    [Fact]
+    public void Two_players_meet_in_one_room_and_the_master_starts_the_preparation()
+    {
+        TestPlayer a = world.AddPlayer("Ann"), b = world.AddPlayer("Bob");
+        world.JoinMatch();
+        Assert.True(a.IsMaster);
+        Assert.False(b.IsMaster);
+        Assert.Equal("Farmhouse1", a.Service.CurrentRoom!.Name);
+        Assert.Equal("Farmhouse1", b.Service.CurrentRoom!.Name);
+        Assert.True(a.LogHas("Joined Farmhouse1") || a.LogHas("Creating Room"));
+        Assert.Equal("[LV1]Ann", a.Nick);
+
+        world.Step(5);
+        foreach (TestPlayer p in new[] { a, b })
+        {
+            GameSetup gs = p.GS!;
+            Assert.True(gs.GameStarted);
+            Assert.Equal((0, 1), (gs.round, gs.nextRound));
+            Assert.InRange(gs.time, 110f, 120f);
+            Assert.StartsWith("Preparation time : ", gs.ServerInfoText!.text);
+            Assert.False(gs.GettingInfoScreen!.activeSelf);
+        }
+        // Each device drives exactly one body: its own.
+        foreach (TestPlayer p in new[] { a, b })
+        {
+            var bodies = p.Get(() => EngineObject.FindObjectsOfType<PlayerSetup>());
+            Assert.Equal(2, bodies.Count);
+            Assert.Single(bodies, s => s.controls.enabled);
+        }
+        Assert.Contains(a.ChatLines, l => l == "[LV1]Bob has appeared.");
+    }
+}

@@ -1,0 +1,89 @@
+namespace Gravemoths.Game.Tests.Match;
+
+public sealed class LobbyTests : IDisposable
+{
+    private readonly TestWorld world = new();
+    public void Dispose() => world.Dispose();
+
+    private TestPlayer Ready(string name)
+    {
+        TestPlayer p = world.AddPlayer(name);
+        world.RunUntil(() => p.LobbyReady, 30, name + "'s lobby");
+        return p;
+    }
+
+    private static void Search(TestPlayer p, string stem, byte max, int rooms) =>
+        p.Do(() => Lobby.lobby!.JoinGame(stem, max, GameContent.FirstMatchScene, rooms));
+
+    [Fact]
+    public void A_server_with_no_rooms_shows_the_full_message_at_once_and_closes_the_panel_after_5_s()
+    {
+        TestPlayer p = Ready("Ann");
+        Search(p, "Empty", 4, 0);
+        Assert.Equal(Lobby.FullServerMessage, p.Lobby!.Feedback!.text);
+        Assert.True(p.Lobby!.LoadingMultiplayer!.activeSelf);
+        Assert.True(p.LogHas("More tries than servers"));
+        world.RunSeconds(5.1f);
+        Assert.False(p.Lobby!.LoadingMultiplayer!.activeSelf);
+    }
+
+    [Fact]
+    public void With_S1_full_and_S2_missing_the_player_creates_S2_and_the_next_player_joins_it()
+    {
+        TestPlayer a = Ready("Ann");
+        Search(a, "S", 1, 3);
+        world.RunUntil(() => a.Service.InRoom, 5);
+        Assert.Equal("S1", a.Service.CurrentRoom!.Name);
+
+        TestPlayer b = Ready("Bob");
+        Search(b, "S", 2, 3);
+        world.RunUntil(() => b.Service.InRoom, 5, "Bob in a room");
+        Assert.Equal("S2", b.Service.CurrentRoom!.Name);
+        Assert.True(b.LogHas("Couldnt Join S1") && b.LogHas("Could Not Create Room") && b.LogHas("Joined S2"));
+
+        TestPlayer c = Ready("Cid");
+        Search(c, "S", 2, 3);
+        world.RunUntil(() => c.Service.InRoom, 5, "Cid in a room");
+        Assert.Equal("S2", c.Service.CurrentRoom!.Name);
+        Assert.Equal("Connecting to server", c.Lobby?.Feedback?.text ?? "Connecting to server");
+    }
+
+    [Fact]
+    public void Two_players_racing_to_create_a_room_one_wins_and_the_other_moves_on()
+    {
+        TestPlayer a = Ready("Ann"), b = Ready("Bob");
+        Search(a, "Race", 8, 5);
+        Search(b, "Race", 8, 5);
+        world.RunUntil(() => a.Service.InRoom && b.Service.InRoom, 5, "both in rooms");
+        Assert.Equal(new[] { "Race1", "Race2" }, new[] { a.Service.CurrentRoom!.Name, b.Service.CurrentRoom!.Name }.Order());
+        Assert.True(a.LogHas("Could Not Create Room") || b.LogHas("Could Not Create Room"));
+    }
+
+    [Fact]
+    public void The_tenth_room_is_named_without_leading_zeros_and_a_new_search_restarts_at_one()
+    {
+        TestPlayer a = Ready("Ann");
+        Search(a, "Stem", 4, 0);
+        Search(a, "Stem", 4, 12);
+        Assert.True(a.LogHas("Joining Stem1"));
+        a.Do(() => { for (int i = 0; i < 9; i++) Lobby.lobby!.Join(); });
+        Assert.True(a.LogHas("Joining Stem10"));
+    }
+
+    [Fact]
+    public void After_a_drop_the_menu_shows_the_failure_and_connects_again()
+    {
+        TestPlayer a = Ready("Ann");
+        a.Do(() => a.Service.Disconnect());
+        world.Step(2);
+        Assert.True(a.LogHas("Disconnected"));
+        world.RunUntil(() => a.Lobby is { Connected: true }, 5, "reconnected");
+
+        // A drop the server caused is explained when the menu comes back.
+        a.Service.DropReason = "no answer from the server within the time-out";
+        a.Device.LoadFirstScene(GameContent.MenuScene);
+        Assert.True(a.Lobby!.FailText!.activeSelf);
+        Assert.Equal("Connection lost: no answer from the server within the time-out. Reconnecting...", a.Lobby!.FailText!.GetComponentInChildren<Text>()!.text);
+        Assert.Equal("", a.Service.DropReason);
+    }
+}
