@@ -11,6 +11,7 @@ public static class MatchSteps
         for (int i = 0; i < n; i++) players.Add(world.AddPlayer(Names[i]));
         world.JoinMatch();
         world.RunUntil(() => players.All(p => p.GS is { GameStarted: true }), 10, "match started everywhere");
+        world.RunSeconds(0.5f); // bodies take their start-up roles, start-up censuses settle
         return players;
     }
 

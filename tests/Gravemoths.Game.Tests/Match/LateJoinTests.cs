@@ -44,7 +44,7 @@ public sealed class LateJoinTests : IDisposable
         TestPlayer late = world.AddPlayer("Cid");
         world.JoinMatch();
         Assert.Equal((2, 3), (late.GS!.round, late.GS!.nextRound));
-        Assert.False(late.GS!.AS!.isPlaying);
+        Assert.False(late.GS!.AS!.isPlaying, $"playing {late.GS!.AS!.clip} at {late.GS!.AS!.time}, phase {late.GS!.round},{late.GS!.nextRound} t={late.GS!.time}");
     }
 
     [Fact]

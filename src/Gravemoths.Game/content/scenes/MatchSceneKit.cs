@@ -27,11 +27,11 @@ public static class MatchSceneKit
         gs.PV = gsView;
         gs.spawnPoints = points;
         gs.AS = music;
-        gs.Wave = GameSounds.Clip("wave");
-        gs.Interval = GameSounds.Clip("interval");
-        gs.LastHumanClip = GameSounds.Clip("lasthuman");
-        gs.ZombieWinSound = GameSounds.Clip("zombieswin");
-        gs.HumanWinSound = GameSounds.Clip("survivorswin");
+        gs.Wave = SoundLibrary.Shared.Get(SoundLibrary.MusicWave);
+        gs.Interval = SoundLibrary.Shared.Get(SoundLibrary.MusicInterval);
+        gs.LastHumanClip = SoundLibrary.Shared.Get(SoundLibrary.MusicLastHuman);
+        gs.ZombieWinSound = SoundLibrary.Shared.Get(SoundLibrary.JingleLose);
+        gs.HumanWinSound = SoundLibrary.Shared.Get(SoundLibrary.JingleWin);
 
         // Spectator camera, on while the local player has no body.
         var fly = new GameObject("FlyCam") { tag = Tags.MainCamera };

@@ -28,8 +28,8 @@ public static class ChatBuilder
         cm.chatText = Device.Current.Catalog.Get(ChatLineTemplate.Path);
         cm.IF = field;
         cm.AS = sound;
-        cm.JoinSound = GameSounds.Clip("notice");
-        cm.ErrorSound = GameSounds.Clip("error");
+        cm.JoinSound = SoundLibrary.Shared.Get(SoundLibrary.ChatNotice);
+        cm.ErrorSound = SoundLibrary.Shared.Get(SoundLibrary.ChatError);
         field.onSubmit.AddListener(_ => cm.SendMessage());
         chatObject.AddComponent<ChatKeys>().Field = field;
         return cm;
