@@ -1,0 +1,195 @@
+using System.Text.Json;
+using Gravemoths.Engine;
+using Gravemoths.Engine.Desktop;
+using Gravemoths.Game;
+using Gravemoths.Net.Client;
+using Gravemoths.Net.Time;
+using Gravemoths.Net.Transport.LiteNet;
+using Gravemoths.Server;
+
+namespace Gravemoths;
+
+/// <summary>
+/// Puts the game together: the settings, the embedded server (unless another is named or already runs),
+/// the player's device with its profile and room service, the bots, and the window or a headless loop.
+/// </summary>
+public sealed class GameLauncher : IDisposable
+{
+    private readonly LaunchOptions window;
+    private readonly GameOptions game;
+    private readonly List<Device> bots = new();
+    private readonly List<NetRoomService> services = new();
+    private ServerHost? server;
+    private StreamWriter? logFile;
+    private Device? player;
+
+    public GameLauncher(LaunchOptions window, GameOptions game)
+    {
+        this.window = window;
+        this.game = game;
+    }
+
+    public static string DefaultProfileDirectory =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Gravemoths");
+
+    public int Run()
+    {
+        string profile = Path.GetFullPath(window.ProfileDirectory ?? DefaultProfileDirectory);
+        Directory.CreateDirectory(profile);
+        OpenLog();
+        if (!LoadSettings(profile)) return 64;
+        GameSettings settings = GameSettings.Default;
+        TouchMode.Enabled = game.Touch;
+
+        string host = game.ServerHost ?? settings.ServerHost;
+        int port = game.ServerHost != null ? game.ServerPort : settings.ServerPort;
+        if (game.ServerHost == null) StartEmbeddedServer(profile, settings);
+
+        Catalog catalog = GameContent.CreateCatalog();
+        player = NewDevice("player", catalog, profile, host, port, seed: Environment.TickCount);
+        if (game.Name != null && !player.Profile.HasKey(ProfileKeys.Username))
+        {
+            string name = game.Name.Trim();
+            if (name.Length is >= 2 and <= 16 && !name.Any(char.IsControl)) player.Profile.SetString(ProfileKeys.Username, name);
+            else Console.Error.WriteLine($"--name: '{game.Name}' is not 2 to 16 printable characters; the menu will ask");
+        }
+        Keep(player, d =>
+        {
+            if (game.Join != null) d.AddComponent<AutoJoin>().Stem = game.Join;
+            if (game.ExitAfter is { } s) d.AddComponent<ExitAfter>().Seconds = s;
+        });
+        string botStem = game.Join ?? settings.Servers.FirstOrDefault()?.ServerName ?? "Farmhouse";
+        NetRoomService playerService = services[0];
+        for (int i = 1; i <= game.Bots; i++)
+        {
+            Device bot = NewDevice("bot" + i, catalog, null, host, port, seed: 7919 * i);
+            bot.Profile.SetString(ProfileKeys.Username, "Bot" + i);
+            float delay = 0.4f * i;
+            Keep(bot, d =>
+            {
+                var join = d.AddComponent<AutoJoin>();
+                join.Stem = botStem;
+                join.WaitFor = () => playerService.InRoom && playerService.CurrentRoom!.Name.StartsWith(botStem, StringComparison.Ordinal);
+                join.Delay = delay;
+            });
+            BotDriver.Attach(bot, seed: i);
+            bots.Add(bot);
+        }
+
+        player.LoadFirstScene(GameContent.StartupScene);
+        foreach (Device bot in bots) bot.LoadFirstScene(GameContent.StartupScene);
+        try
+        {
+            return game.Headless ? RunHeadless() : RunWindow(profile);
+        }
+        finally
+        {
+            player.Shutdown();
+        }
+    }
+
+    private int RunWindow(string profile)
+    {
+        Device p = player!;
+        // Bots live in this process and are stepped with the player's frame.
+        p.FrameEnded += () =>
+        {
+            float dt = p.Time.unscaledDeltaTime;
+            foreach (Device bot in bots) bot.Step(dt);
+        };
+        var host = new DesktopHost(new DesktopOptions
+        {
+            Width = window.Width, Height = window.Height, Fullscreen = window.Fullscreen,
+            VSync = !window.NoVSync && !window.ReportFps, Frames = window.Frames, ScreenshotPath = window.ScreenshotPath,
+            ReportFps = window.ReportFps, FixedDelta = window.FixedDelta, Mute = window.Mute,
+            ScreenshotFolder = Path.Combine(profile, "screenshots"),
+        });
+        return host.Run(p);
+    }
+
+    private int RunHeadless()
+    {
+        var host = new HeadlessHost([player!, .. bots]);
+        using var cancel = new CancellationTokenSource();
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            if (game.Fast)
+            {
+                // A fixed 1/60 s clock, stepped as fast as the machine allows; the network still runs in real time.
+                while (!cancel.IsCancellationRequested && !Application.QuitRequested) host.Step(1f / 60f);
+            }
+            else host.RunRealTime(float.MaxValue, cancel.Token, 60, () => Application.QuitRequested);
+        }
+        finally { Console.CancelKeyPress -= onCancel; }
+        return 0;
+    }
+
+    private Device NewDevice(string name, Catalog catalog, string? profile, string host, int port, int seed)
+    {
+        var device = new Device(new DeviceOptions { Name = name, Catalog = catalog, ProfileDirectory = profile, Seed = seed });
+        string secret = DeviceSecret.LoadOrCreate(profile);
+        var client = new RoomClient(new LiteNetClientTransport(host, port), SystemClock.Instance);
+        var service = new NetRoomService(device, client, SystemClock.Instance, secret);
+        services.Add(service);
+        device.Log.Prefix = () => service.NickName.Length > 0 ? service.NickName : name;
+        return device;
+    }
+
+    /// <summary>An object of the device's own that lives through every scene.</summary>
+    private static void Keep(Device device, Action<GameObject> setUp) => device.Run(() =>
+    {
+        var go = new GameObject("Launcher");
+        EngineObject.DontDestroyOnLoad(go);
+        setUp(go);
+    });
+
+    private void StartEmbeddedServer(string profile, GameSettings settings)
+    {
+        string data = Path.Combine(profile, "server");
+        ServerOptions options = ServerOptions.Embedded(data) with
+        {
+            UdpPort = settings.ServerPort,
+            HttpUrl = "http://" + settings.WebAddress,
+            Log = line => Console.WriteLine("[server] " + line),
+        };
+        if (ServerHost.TryStart(options, out ServerHost? started))
+        {
+            server = started;
+            Console.WriteLine($"Hosting the server on 127.0.0.1:{started.UdpPort} (documents in {data})");
+        }
+        else Console.WriteLine($"UDP port {settings.ServerPort} is taken: joining the server already running there");
+    }
+
+    private bool LoadSettings(string profile)
+    {
+        string path = game.SettingsFile ?? Path.Combine(profile, "settings.json");
+        try
+        {
+            GameSettings.Default = GameSettings.Load(path);
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Settings file {path} is unreadable: {e.Message}");
+            return false;
+        }
+    }
+
+    private void OpenLog()
+    {
+        DeviceLog.Sinks.Add(Console.WriteLine);
+        if (game.LogFile == null) return;
+        logFile = new StreamWriter(game.LogFile, append: false) { AutoFlush = true };
+        StreamWriter w = logFile;
+        DeviceLog.Sinks.Add(line => { lock (w) w.WriteLine(line); });
+    }
+
+    public void Dispose()
+    {
+        foreach (NetRoomService s in services) s.Dispose();
+        server?.Dispose();
+        logFile?.Dispose();
+    }
+}
