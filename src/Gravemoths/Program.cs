@@ -1,1 +1,39 @@
-Console.WriteLine("Gravemoths: not built yet");
+using Gravemoths;
+using Gravemoths.Engine;
+using Gravemoths.Engine.Desktop;
+using Gravemoths.Game;
+
+LaunchOptions options = LaunchOptions.Parse(args);
+GameOptions gameOptions = GameOptions.Parse(options.Unknown);
+foreach (string e in options.Errors.Concat(gameOptions.Errors)) Console.Error.WriteLine(e);
+foreach (string u in gameOptions.Unknown.Where(u => u.StartsWith("--", StringComparison.Ordinal))) Console.Error.WriteLine($"unknown option {u}");
+if (options.Errors.Count > 0 || gameOptions.Errors.Count > 0) return 64;
+
+if (options.Scene == null)
+{
+    TextureLibrary.RegisterAll();
+    using var launcher = new GameLauncher(options, gameOptions);
+    return launcher.Run();
+}
+
+DeviceLog.Sinks.Add(Console.WriteLine);
+TextureLibrary.RegisterAll();
+var catalog = new Catalog();
+TestScenes.Register(catalog);
+string scene = options.Scene ?? TestScenes.Test;
+int index = catalog.SceneIndex(scene);
+if (index < 0)
+{
+    Console.Error.WriteLine($"no scene '{scene}'; there are: {string.Join(", ", TestScenes.Names)}");
+    return 64;
+}
+
+var device = new Device(new DeviceOptions { Name = "desktop", Catalog = catalog, ProfileDirectory = options.ProfileDirectory });
+device.LoadFirstScene(index);
+var host = new DesktopHost(new DesktopOptions
+{
+    Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen, VSync = !options.NoVSync && !options.ReportFps,
+    Frames = options.Frames, ScreenshotPath = options.ScreenshotPath, ReportFps = options.ReportFps,
+    FixedDelta = options.FixedDelta, Mute = options.Mute,
+});
+return host.Run(device);

@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+
+namespace Gravemoths.Engine.Desktop;
+
+/// <summary>
+/// Runs a device in a raylib window: each frame it feeds keyboard and mouse into the device, steps it with the
+/// real clock (or a fixed one), draws the cameras and canvases in the device's draw step, and plays its audio.
+/// F11 toggles full screen, F12 saves a screenshot to the profile folder; closing the window or
+/// <see cref="Application.Quit"/> ends the run cleanly.
+/// </summary>
+public sealed class DesktopHost
+{
+    private readonly DesktopOptions options;
+    private SceneRenderer? scene;
+    private UiRenderer? ui;
+    private FontSet? fonts;
+    private TextureCache? textures;
+    private bool drewThisFrame;
+    private int frame;
+    private bool screenshotTaken;
+
+    public DesktopHost(DesktopOptions options) => this.options = options;
+
+    /// <summary>Whether a window can be opened here (a display exists on Linux).</summary>
+    public static bool CanOpenWindow() =>
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public string? LastScreenshot { get; private set; }
+    public double MeasuredFps { get; private set; }
+    public int FramesRun => frame;
+
+    /// <summary>Opens the window, runs the device until the window closes (or the frames are done), then closes it. Returns the exit code.</summary>
+    public int Run(Device device)
+    {
+        TextWriter report = options.Report ?? Console.Out;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            device.Log.Error("the window did not open");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+        if (options.Fullscreen) ToggleFullscreen(device);
+
+        var audio = new AudioOutput();
+        textures = new TextureCache();
+        fonts = new FontSet();
+        TextMeasure previousMeasure = TextLayout.Measure;
+        TextLayout.Measure = fonts.Measure;
+        scene = new SceneRenderer(device.Log, textures);
+        ui = new UiRenderer(fonts, textures);
+        var input = new DesktopInput();
+        var stats = new FrameStats();
+        Action? previousDraw = device.Draw;
+        device.Draw = () => DrawFrame(device);
+        if (!options.Mute) audio.Start(device);
+        device.Log.Info($"window {options.Width}x{options.Height}, {fonts.Description}");
+        Application.ResetQuit();
+
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                float dt = options.FixedDelta ?? (float)Math.Min(now - last, 0.25);
+                last = now;
+                UpdateScreen(device);
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen(device);
+                input.Feed(device);
+                frame++;
+                drewThisFrame = false;
+                device.Step(dt);
+                if (!drewThisFrame) { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.Black); Raylib.EndDrawing(); }
+                audio.Sync(device);
+                if (options.ReportFps && stats.Frame() is string line) report.WriteLine(line);
+                if (screenshotTaken || (options.Frames > 0 && frame >= options.Frames)) break;
+            }
+        }
+        finally
+        {
+            MeasuredFps = stats.Fps;
+            if (options.ReportFps)
+                report.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"fps {stats.Fps:0.0} average over {stats.Measured} frames ({stats.Seconds:0.0} s) at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {scene.DrawnRenderers} meshes in {scene.DrawCalls} draws"));
+            device.Draw = previousDraw;
+            device.Shutdown();
+            TextLayout.Measure = previousMeasure;
+            audio.Dispose();
+            scene.Dispose();
+            fonts.Dispose();
+            textures.Dispose();
+            Raylib.CloseWindow();
+        }
+        return options.ScreenshotPath != null && !screenshotTaken ? 2 : 0;
+    }
+
+    private static void UpdateScreen(Device device)
+    {
+        ScreenState s = ScreenState.For(device);
+        s.width = Raylib.GetScreenWidth();
+        s.height = Raylib.GetScreenHeight();
+        if (s.fullScreen != Raylib.IsWindowFullscreen()) ToggleFullscreen(device);
+    }
+
+    private static void ToggleFullscreen(Device device)
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            int m = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+        }
+        Raylib.ToggleFullscreen();
+        ScreenState.For(device).fullScreen = Raylib.IsWindowFullscreen();
+    }
+
+    private void DrawFrame(Device device)
+    {
+        drewThisFrame = true;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        try
+        {
+            scene!.Draw(device, w, h);
+            ui!.Draw(device, w, h);
+            // 2D drawing waits in raylib's batch until the frame ends; a screenshot must see it.
+            Rlgl.DrawRenderBatchActive();
+            bool last = options.Frames > 0 ? frame >= options.Frames : frame >= 1;
+            if (options.ScreenshotPath != null && last && !screenshotTaken)
+            {
+                screenshotTaken = Screenshot.Save(options.ScreenshotPath);
+                if (screenshotTaken) LastScreenshot = Path.GetFullPath(options.ScreenshotPath);
+                else device.Log.Error($"could not save the screenshot to {options.ScreenshotPath}");
+            }
+            if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            {
+                string folder = options.ScreenshotFolder ?? device.Profile.Directory ?? Directory.GetCurrentDirectory();
+                string path = Screenshot.NextPath(folder);
+                if (Screenshot.Save(path)) { LastScreenshot = path; device.Log.Info($"screenshot saved to {path}"); }
+            }
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
+    }
+}

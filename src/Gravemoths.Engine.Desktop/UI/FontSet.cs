@@ -1,0 +1,82 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Gravemoths.Engine.Desktop;
+
+/// <summary>
+/// The UI's fonts: a system sans-serif (DejaVu Sans where present) in regular and bold, else raylib's own font.
+/// Nothing is shipped or installed with the game.
+/// </summary>
+internal sealed unsafe class FontSet : IDisposable
+{
+    private const int BaseSize = 48;
+    private static readonly string[] regularPaths =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf", "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/local/share/fonts/DejaVuSans.ttf", @"C:\Windows\Fonts\segoeui.ttf", @"C:\Windows\Fonts\arial.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf", "/Library/Fonts/Arial.ttf",
+    ];
+    private static readonly string[] boldPaths =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf", "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/local/share/fonts/DejaVuSans-Bold.ttf", @"C:\Windows\Fonts\segoeuib.ttf", @"C:\Windows\Fonts\arialbd.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf", "/Library/Fonts/Arial Bold.ttf",
+    ];
+
+    private readonly Font regular, bold;
+    private readonly bool ownsRegular, ownsBold;
+    private readonly float spacing;
+    public readonly string Description;
+
+    public FontSet()
+    {
+        int[] codepoints = Codepoints();
+        ownsRegular = TryLoad(regularPaths, codepoints, out regular, out string? regularPath);
+        ownsBold = TryLoad(boldPaths, codepoints, out bold, out _);
+        if (!ownsRegular) regular = Raylib.GetFontDefault();
+        if (!ownsBold) bold = regular;
+        spacing = ownsRegular ? 0f : 1f;
+        Description = ownsRegular ? $"font {Path.GetFileName(regularPath)}" : "raylib's built-in font";
+    }
+
+    private static int[] Codepoints()
+    {
+        var cps = new List<int>();
+        for (int c = 32; c < 127; c++) cps.Add(c);
+        for (int c = 160; c < 384; c++) cps.Add(c);
+        cps.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2665, 0x2605, 0x25B2, 0x25BC]);
+        return cps.ToArray();
+    }
+
+    private static bool TryLoad(string[] paths, int[] codepoints, out Font font, out string? used)
+    {
+        foreach (string p in paths)
+        {
+            if (!File.Exists(p)) continue;
+            font = Raylib.LoadFontEx(p, BaseSize, codepoints, codepoints.Length);
+            if (font.Texture.Id == 0 || font.GlyphCount == 0) continue;
+            Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            used = p;
+            return true;
+        }
+        font = default;
+        used = null;
+        return false;
+    }
+
+    public Font Get(bool isBold) => isBold ? bold : regular;
+
+    /// <summary>Width of the text at that size, in the size's units.</summary>
+    public float Measure(string text, float size, bool isBold) =>
+        text.Length == 0 ? 0f : Raylib.MeasureTextEx(Get(isBold), text, size, spacing * size / BaseSize).X;
+
+    public void Draw(string text, Vector2 position, float size, bool isBold, Raylib_cs.Color color) =>
+        Raylib.DrawTextEx(Get(isBold), text, position, size, spacing * size / BaseSize, color);
+
+    public void Dispose()
+    {
+        if (ownsBold) Raylib.UnloadFont(bold);
+        if (ownsRegular) Raylib.UnloadFont(regular);
+    }
+}

@@ -1,0 +1,183 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlRect = Raylib_cs.Rectangle;
+
+namespace Gravemoths.Engine.Desktop;
+
+/// <summary>Draws a device's canvases over the 3D view, laid out by <see cref="UiTree"/> and scaled to the window.</summary>
+internal sealed class UiRenderer
+{
+    private readonly FontSet fonts;
+    private readonly TextureCache textures;
+    private Rect? scissor;
+
+    public UiRenderer(FontSet fonts, TextureCache textures)
+    {
+        this.fonts = fonts;
+        this.textures = textures;
+    }
+
+    public void Draw(Device device, int width, int height)
+    {
+        List<UiNode> nodes = UiTree.Build(device);
+        var screen = new Rect(0, 0, width, height);
+        float now = device.Time.unscaledTime;
+        EventSystem events = EventSystem.For(device);
+        foreach (UiNode n in nodes)
+        {
+            Rect clip = n.clip.Scaled(n.scale).Intersect(screen);
+            if (clip.width <= 0 || clip.height <= 0) continue;
+            SetScissor(clip.width >= width && clip.height >= height ? null : clip);
+            Rect r = n.rect.Scaled(n.scale);
+            foreach (Graphic g in n.gameObject.GetComponents<Graphic>())
+            {
+                if (!g.enabled) continue;
+                switch (g)
+                {
+                    case Text t: DrawText(t, r, n.scale); break;
+                    case Slider s: DrawSlider(s, r, n.scale); break;
+                    case InputField f: DrawInputField(f, r, n.scale, now, events.focused == f); break;
+                    case TouchJoystick j: DrawJoystick(j, r); break;
+                    case TouchButton b: DrawTouchButton(b, r, n.scale); break;
+                    case Image i: DrawImage(i, r, n.scale); break;
+                    default: if (g.color.a > 0f) Raylib.DrawRectangleRec(Rl(r), FrameConvert.ToRaylib(g.drawColor)); break;
+                }
+            }
+        }
+        SetScissor(null);
+    }
+
+    private void SetScissor(Rect? r)
+    {
+        if (r == scissor) return;
+        if (scissor != null) Raylib.EndScissorMode();
+        scissor = r;
+        if (r is Rect c) Raylib.BeginScissorMode((int)c.x, (int)c.y, (int)MathF.Ceiling(c.width), (int)MathF.Ceiling(c.height));
+    }
+
+    private static RlRect Rl(Rect r) => new(r.x, r.y, r.width, r.height);
+
+    private static void Box(Rect r, float radius, RlColor c)
+    {
+        if (c.A == 0 || r.width <= 0 || r.height <= 0) return;
+        if (radius <= 0.5f) { Raylib.DrawRectangleRec(Rl(r), c); return; }
+        float roundness = Math.Clamp(radius * 2f / MathF.Min(r.width, r.height), 0f, 1f);
+        Raylib.DrawRectangleRounded(Rl(r), roundness, 6, c);
+    }
+
+    private void DrawImage(Image img, Rect r, float scale)
+    {
+        RlColor c = FrameConvert.ToRaylib(img.drawColor);
+        Rect dest = r;
+        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
+        if (img.type == ImageType.Filled)
+        {
+            float f = img.fillAmount;
+            if (img.fillMethod == FillMethod.Horizontal) { dest = r with { width = r.width * f }; u1 = f; }
+            else { dest = new Rect(r.x, r.yMax - r.height * f, r.width, r.height * f); v0 = 1f - f; }
+        }
+        if (img.texture == null) { Box(dest, img.cornerRadius * scale, c); return; }
+        Raylib_cs.Texture2D tex = textures.Get(img.texture);
+        if (img.preserveAspect)
+        {
+            float k = MathF.Min(dest.width / tex.Width, dest.height / tex.Height);
+            float w = tex.Width * k, h = tex.Height * k;
+            dest = new Rect(dest.x + (dest.width - w) * 0.5f, dest.y + (dest.height - h) * 0.5f, w, h);
+        }
+        var src = new RlRect(u0 * tex.Width, v0 * tex.Height, (u1 - u0) * tex.Width, (v1 - v0) * tex.Height);
+        Raylib.DrawTexturePro(tex, src, Rl(dest), Vector2.Zero, 0f, c);
+    }
+
+    private void DrawText(Text t, Rect r, float scale)
+    {
+        if (string.IsNullOrEmpty(t.text) || t.color.a <= 0f) return;
+        Color baseColor = t.drawColor;
+        List<TextRun> runs = RichText.Parse(t.text, t.richText);
+        if (t.fontStyle == FontStyle.Bold) runs = runs.Select(x => x with { bold = true }).ToList();
+        List<TextLine> lines = TextLayout.Layout(runs, r.width / scale, t.fontSize, t.lineSpacing, fonts.Measure, t.wrap);
+        float total = lines.Sum(l => l.height) * scale;
+        int row = (int)t.alignment / 3, col = (int)t.alignment % 3;
+        float y = row == 0 ? r.y : row == 1 ? r.y + (r.height - total) * 0.5f : r.yMax - total;
+        foreach (TextLine line in lines)
+        {
+            float lw = line.width * scale;
+            float x = col == 0 ? r.x : col == 1 ? r.x + (r.width - lw) * 0.5f : r.xMax - lw;
+            float lh = line.height * scale;
+            foreach (TextRun run in line.runs)
+            {
+                float size = (run.size ?? t.fontSize) * scale;
+                Color c = run.color is Color rc ? rc.WithAlpha(rc.a * baseColor.a) : baseColor;
+                // Lines of mixed sizes sit on a shared bottom.
+                var pos = new Vector2(MathF.Round(x), MathF.Round(y + (lh / t.lineSpacing - size)));
+                if (t.shadow)
+                {
+                    Color sc = t.shadowColor.WithAlpha(t.shadowColor.a * c.a);
+                    fonts.Draw(run.text, pos + new Vector2(MathF.Max(1f, scale), MathF.Max(1f, scale)), size, run.bold, FrameConvert.ToRaylib(sc));
+                }
+                fonts.Draw(run.text, pos, size, run.bold, FrameConvert.ToRaylib(c));
+                x += fonts.Measure(run.text, size, run.bold);
+            }
+            y += lh;
+        }
+    }
+
+    private static void DrawSlider(Slider s, Rect r, float scale)
+    {
+        float radius = MathF.Min(3f * scale, r.height * 0.5f);
+        Box(r, radius, FrameConvert.ToRaylib(s.drawColor));
+        float f = s.normalizedValue;
+        Rect fill = s.direction switch
+        {
+            SliderDirection.LeftToRight => r with { width = r.width * f },
+            SliderDirection.RightToLeft => new Rect(r.xMax - r.width * f, r.y, r.width * f, r.height),
+            SliderDirection.BottomToTop => new Rect(r.x, r.yMax - r.height * f, r.width, r.height * f),
+            _ => r with { height = r.height * f },
+        };
+        Box(fill, radius, FrameConvert.ToRaylib(s.fillColor.WithAlpha(s.fillColor.a * s.tint.a)));
+    }
+
+    private void DrawInputField(InputField f, Rect r, float scale, float now, bool focused)
+    {
+        Box(r, 4f * scale, FrameConvert.ToRaylib(focused ? f.focusedColor : f.drawColor));
+        if (focused) Raylib.DrawRectangleLinesEx(Rl(r), MathF.Max(1f, scale), new RlColor(120, 170, 255, 220));
+        float pad = 8f * scale, size = f.fontSize * scale;
+        float avail = r.width - pad * 2f;
+        bool empty = f.text.Length == 0;
+        string shown = empty ? f.placeholder : f.text;
+        int caret = f.caretPosition;
+        // Show the end of a text too long for the box (where the typing is).
+        int start = 0;
+        while (!empty && start < caret && fonts.Measure(shown[start..caret], size, false) > avail) start++;
+        string visible = shown[start..];
+        while (visible.Length > 0 && fonts.Measure(visible, size, false) > avail) visible = visible[..^1];
+        float ty = r.y + (r.height - size) * 0.5f;
+        fonts.Draw(visible, new Vector2(r.x + pad, ty), size, false, FrameConvert.ToRaylib(empty ? f.placeholderColor : f.textColor));
+        if (focused && ((int)(now * 2f) & 1) == 0)
+        {
+            float cx = r.x + pad + (empty ? 0f : fonts.Measure(shown[start..Math.Min(caret, shown.Length)], size, false));
+            Raylib.DrawRectangleRec(new RlRect(cx, ty, MathF.Max(1f, 1.5f * scale), size), FrameConvert.ToRaylib(f.textColor));
+        }
+    }
+
+    private static void DrawJoystick(TouchJoystick j, Rect r)
+    {
+        Vector2 c = r.center;
+        float radius = MathF.Min(r.width, r.height) * 0.5f;
+        Raylib.DrawCircleV(c, radius, FrameConvert.ToRaylib(j.drawColor));
+        Raylib.DrawCircleLinesV(c, radius, FrameConvert.ToRaylib(j.knobColor.WithAlpha(j.knobColor.a * 0.6f)));
+        Vector2 knob = c + new Vector2(j.value.X, -j.value.Y) * radius * j.range * 0.6f;
+        Raylib.DrawCircleV(knob, radius * 0.38f, FrameConvert.ToRaylib(j.knobColor));
+    }
+
+    private void DrawTouchButton(TouchButton b, Rect r, float scale)
+    {
+        Vector2 c = r.center;
+        float radius = MathF.Min(r.width, r.height) * 0.5f;
+        Raylib.DrawCircleV(c, radius, FrameConvert.ToRaylib(b.isPressed ? b.pressedColor : b.drawColor));
+        if (b.label.Length == 0) return;
+        float size = b.fontSize * scale;
+        float w = fonts.Measure(b.label, size, true);
+        fonts.Draw(b.label, new Vector2(c.X - w * 0.5f, c.Y - size * 0.5f), size, true, FrameConvert.ToRaylib(b.labelColor));
+    }
+}

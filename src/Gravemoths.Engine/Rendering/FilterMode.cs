@@ -1,0 +1,3 @@
+namespace Gravemoths.Engine;
+
+public enum FilterMode { Point, Bilinear, Trilinear }

@@ -1,0 +1,3 @@
+namespace Gravemoths.Engine;
+
+public enum FontStyle { Normal, Bold }

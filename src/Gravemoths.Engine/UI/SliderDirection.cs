@@ -1,0 +1,3 @@
+namespace Gravemoths.Engine;
+
+public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }

@@ -1,0 +1,23 @@
+namespace Gravemoths.Engine;
+
+/// <summary>
+/// A label. With <see cref="richText"/>, <c>&lt;color=red&gt;...&lt;/color&gt;</c> (names or #rrggbb[aa]),
+/// <c>&lt;b&gt;</c> and <c>&lt;size=n&gt;</c> change parts of it. Long lines wrap at spaces inside the rectangle
+/// unless <see cref="wrap"/> is off. Text takes no pointer by default, so labels never block a touch.
+/// </summary>
+public sealed class Text : Graphic
+{
+    public string text = "";
+    /// <summary>Height of a line's letters in reference units.</summary>
+    public float fontSize = 14f;
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+    public FontStyle fontStyle = FontStyle.Normal;
+    public bool richText = true;
+    public bool wrap = true;
+    public float lineSpacing = 1f;
+    /// <summary>A dark copy drawn one unit down and right, so light text reads over the 3D view.</summary>
+    public bool shadow;
+    public Color shadowColor = new(0f, 0f, 0f, 0.75f);
+
+    public Text() => raycastTarget = false;
+}

@@ -1,0 +1,101 @@
+namespace Gravemoths.Engine;
+
+/// <summary>
+/// Lays out a device's canvases for its current window: every active object under a root canvas, parents
+/// before their children, canvases by sorting order (then creation). Draw order is list order; the pointer
+/// tries the list from the end, so the last drawn is the first hit.
+/// </summary>
+public static class UiTree
+{
+    public static List<UiNode> Build(Device device)
+    {
+        var nodes = new List<UiNode>();
+        ScreenState screen = ScreenState.For(device);
+        foreach (Canvas canvas in RootCanvases(device))
+        {
+            float scale = canvas.ScaleFor(screen.width, screen.height);
+            Rect root = canvas.RootRect(screen.width, screen.height);
+            Visit(canvas.gameObject, root, root, canvas, scale, nodes, isCanvas: true);
+        }
+        return nodes;
+    }
+
+    /// <summary>Enabled canvases that are not inside another canvas, in drawing order.</summary>
+    public static List<Canvas> RootCanvases(Device device)
+    {
+        var all = new List<Canvas>();
+        device.World.Collect(all);
+        var roots = new List<(Canvas c, int i)>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            Canvas c = all[i];
+            if (!c.enabled) continue;
+            Transform? p = c.transform.parent;
+            bool nested = false;
+            for (; p != null; p = p.parent) if (p.gameObject.GetComponent<Canvas>() != null) { nested = true; break; }
+            if (!nested) roots.Add((c, i));
+        }
+        return roots.OrderBy(t => t.c.sortingOrder).ThenBy(t => t.i).Select(t => t.c).ToList();
+    }
+
+    /// <summary>A widget's rectangle now, or null when it is not on an active canvas.</summary>
+    public static Rect? RectOf(GameObject go)
+    {
+        foreach (UiNode n in Build(go.device))
+            if (n.gameObject == go) return n.rect;
+        return null;
+    }
+
+    private static void Visit(GameObject go, Rect parentRect, Rect clip, Canvas canvas, float scale, List<UiNode> into, bool isCanvas)
+    {
+        if (!go.activeInHierarchy) return;
+        Rect rect = isCanvas ? parentRect : go.GetComponent<RectTransform>()?.Resolve(parentRect) ?? parentRect;
+        into.Add(new UiNode(go, rect, clip, canvas, scale));
+        ScrollList? list = go.GetComponent<ScrollList>();
+        if (list != null && list.enabled && list.content != null && list.content.transform.parent == go.transform)
+        {
+            Rect inner = clip.Intersect(rect);
+            foreach (Transform child in go.transform)
+            {
+                if (child == list.content.transform) VisitScrolled(list, rect, inner, canvas, scale, into);
+                else Visit(child.gameObject, rect, clip, canvas, scale, into, false);
+            }
+            return;
+        }
+        foreach (Transform child in go.transform) Visit(child.gameObject, rect, clip, canvas, scale, into, false);
+    }
+
+    /// <summary>A scroll list stacks its content's children top to bottom and shifts them by the scroll position.</summary>
+    private static void VisitScrolled(ScrollList list, Rect viewport, Rect clip, Canvas canvas, float scale, List<UiNode> into)
+    {
+        GameObject content = list.content!;
+        if (!content.activeInHierarchy) return;
+        float total = 0f;
+        int visible = 0;
+        foreach (Transform child in content.transform)
+        {
+            if (!child.gameObject.activeSelf) continue;
+            total += list.ItemHeight(child.gameObject) + (visible > 0 ? list.spacing : 0f);
+            visible++;
+        }
+        total += list.padding * 2f;
+        list.SetLayout(total, viewport.height);
+        var contentRect = new Rect(viewport.x, viewport.y - list.scrollPosition, viewport.width, MathF.Max(total, viewport.height));
+        into.Add(new UiNode(content, contentRect, clip, canvas, scale));
+        float y = contentRect.y + list.padding;
+        foreach (Transform child in content.transform)
+        {
+            if (!child.gameObject.activeSelf) continue;
+            float h = list.ItemHeight(child.gameObject);
+            var slot = new Rect(contentRect.x + list.padding, y, contentRect.width - list.padding * 2f, h);
+            VisitItem(child.gameObject, slot, clip, canvas, scale, into);
+            y += h + list.spacing;
+        }
+    }
+
+    private static void VisitItem(GameObject item, Rect slot, Rect clip, Canvas canvas, float scale, List<UiNode> into)
+    {
+        into.Add(new UiNode(item, slot, clip, canvas, scale));
+        foreach (Transform child in item.transform) Visit(child.gameObject, slot, clip, canvas, scale, into, false);
+    }
+}

@@ -1,0 +1,70 @@
+using System.Globalization;
+
+namespace Gravemoths;
+
+/// <summary>The desktop executable's command line. Flags it does not know are kept in <see cref="Unknown"/> for later use.</summary>
+public sealed class LaunchOptions
+{
+    public string? Scene;
+    public string? ScreenshotPath;
+    public int Frames;
+    public int Width = 1280;
+    public int Height = 720;
+    public string? ProfileDirectory;
+    public bool ReportFps;
+    public bool Fullscreen;
+    public bool NoVSync;
+    public bool Mute;
+    public float? FixedDelta;
+    public readonly List<string> Unknown = new();
+    public readonly List<string> Errors = new();
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                o.Errors.Add($"{a} needs a value");
+                return null;
+            }
+            int Int(int min, int max)
+            {
+                string? v = Value();
+                if (v != null && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max) return n;
+                if (v != null) o.Errors.Add($"{a} takes a whole number from {min} to {max}, not '{v}'");
+                return -1;
+            }
+            switch (a)
+            {
+                case "--scene": o.Scene = Value(); break;
+                case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--frames": { int n = Int(1, 10_000_000); if (n > 0) o.Frames = n; break; }
+                case "--width": { int n = Int(320, 16384); if (n > 0) o.Width = n; break; }
+                case "--height": { int n = Int(180, 16384); if (n > 0) o.Height = n; break; }
+                case "--profile": o.ProfileDirectory = Value(); break;
+                case "--report-fps": o.ReportFps = true; break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--windowed": o.Fullscreen = false; break;
+                case "--no-vsync": o.NoVSync = true; break;
+                case "--mute": o.Mute = true; break;
+                case "--fixed-step":
+                {
+                    string? v = Value();
+                    if (v != null && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && s > 0f && s <= 1f) o.FixedDelta = s;
+                    else if (v != null) o.Errors.Add($"--fixed-step takes seconds per frame, not '{v}'");
+                    break;
+                }
+                default:
+                    o.Unknown.Add(a);
+                    // Keep a following value with its unknown flag.
+                    if (a.StartsWith("--", StringComparison.Ordinal) && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.Unknown.Add(args[++i]);
+                    break;
+            }
+        }
+        return o;
+    }
+}

@@ -1,0 +1,102 @@
+namespace Gravemoths.Engine.Desktop.Tests;
+
+[Collection(DisplayCollection.Name)]
+public sealed class ScreenTests(VirtualDisplay display) : IDisposable
+{
+    private const int Hidden = 8;
+    private static readonly Color Swatch = Color.FromBytes(0, 200, 255);
+    private readonly string dir = Directory.CreateTempSubdirectory("gravemoths-screen-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    /// <summary>A lit scene: a red cube right of the camera, a green one left, a magenta one on a hidden layer in the middle; a HUD swatch and two overlapping panels.</summary>
+    private static void Scene(bool hideLayer)
+    {
+        RenderSettings.current.fog = true;
+        var sun = new GameObject("sun");
+        sun.transform.rotation = Quaternion.Euler(50, 20, 0);
+        sun.AddComponent<Light>();
+        var cam = new GameObject("cam") { tag = Camera.MainCameraTag };
+        cam.transform.position = new Vector3(0, 1, -6);
+        Camera c = cam.AddComponent<Camera>();
+        c.clearFlags = CameraClearFlags.SolidColor;
+        c.backgroundColor = new Color(0.2f, 0.2f, 0.2f);
+        if (hideLayer) c.cullingMask = ~(1 << Hidden);
+        Cube(new Vector3(2.5f, 1, 0), new Color(1, 0, 0), 0);
+        Cube(new Vector3(-2.5f, 1, 0), new Color(0, 1, 0), 0);
+        Cube(new Vector3(0, 1, 0), new Color(1, 0, 1), Hidden).GetComponent<MeshRenderer>()!.material.unlit = true;
+        Canvas canvas = UIFactory.CreateCanvas("hud");
+        UIFactory.CreateImage(canvas.transform, "swatch", UIFactory.TopRight, new Vector2(-20, 20), new Vector2(120, 60), Swatch);
+        UIFactory.CreateImage(canvas.transform, "below", UIFactory.TopLeft, new Vector2(20, 20), new Vector2(100, 100), Color.FromBytes(255, 255, 0));
+        UIFactory.CreateImage(canvas.transform, "above", UIFactory.TopLeft, new Vector2(70, 70), new Vector2(100, 100), Color.FromBytes(0, 0, 255));
+        UIFactory.CreateText(canvas.transform, "label", "Screen test", UIFactory.BottomLeft, new Vector2(20, -20), new Vector2(300, 30), 24f);
+    }
+
+    private static GameObject Cube(Vector3 p, Color c, int layer)
+    {
+        GameObject go = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        go.transform.position = p;
+        go.transform.localScale = new Vector3(1.5f);
+        go.layer = layer;
+        go.GetComponent<MeshRenderer>()!.material = new Material(c);
+        return go;
+    }
+
+    private string Run(int width, int height, bool hideLayer)
+    {
+        var catalog = new Catalog();
+        catalog.RegisterScene(0, "screen", () => Scene(hideLayer));
+        var device = new Device(new DeviceOptions { Name = "screen", Catalog = catalog });
+        device.LoadFirstScene(0);
+        string path = Path.Combine(dir, $"shot-{width}x{height}-{hideLayer}.png");
+        var host = new DesktopHost(new DesktopOptions
+        {
+            Width = width, Height = height, VSync = false, Frames = 5, FixedDelta = 1f / 60f, ScreenshotPath = path, Mute = true,
+        });
+        Assert.Equal(0, host.Run(device));
+        Assert.True(File.Exists(path));
+        return path;
+    }
+
+    private static bool Near(int a, int b, int tolerance = 3) => Math.Abs(a - b) <= tolerance;
+
+    [SkippableTheory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_frame_is_drawn_and_the_hud_is_laid_out_for_the_window(int width, int height)
+    {
+        Skip.IfNot(display.Available, display.Why);
+        using var shot = new Shot(Run(width, height, hideLayer: true));
+        Assert.Equal(width, shot.Width);
+        Assert.Equal(height, shot.Height);
+        Assert.True(shot.DistinctColours() > 40, "a blank or flat frame");
+        float k = width / 1280f;
+        // The swatch: 120 x 60 reference units, 20 in from the top-right corner, scaled with the window.
+        foreach ((float fx, float fy) in new[] { (0.5f, 0.5f), (0.1f, 0.1f), (0.9f, 0.9f) })
+        {
+            (int r, int g, int b) = shot.At((int)(width - (20 + 120 * (1 - fx)) * k), (int)((20 + 60 * fy) * k));
+            Assert.True(Near(r, 0) && Near(g, 200) && Near(b, 255), $"swatch pixel was ({r}, {g}, {b})");
+        }
+        (int or, int og, int ob) = shot.At((int)(width - 10 * k), (int)(100 * k));
+        Assert.False(Near(og, 200) && Near(ob, 255) && Near(or, 0), "the swatch spilled outside its rectangle");
+        // The later panel covers the earlier one where they overlap.
+        Assert.Equal((0, 0, 255), shot.At((int)(95 * k), (int)(95 * k)));
+        Assert.Equal((255, 255, 0), shot.At((int)(40 * k), (int)(40 * k)));
+    }
+
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_culling_mask_hides_a_layer_and_plus_x_is_on_the_right(bool hideLayer)
+    {
+        Skip.IfNot(display.Available, display.Why);
+        using var shot = new Shot(Run(1280, 720, hideLayer));
+        int magenta = shot.Count((r, g, b) => r > 200 && g < 40 && b > 200);
+        if (hideLayer) Assert.Equal(0, magenta);
+        else Assert.True(magenta > 500, $"only {magenta} magenta pixels");
+        int RedIn(int x0, int x1) { int n = 0; for (int y = 200; y < 500; y += 4) for (int x = x0; x < x1; x += 4) { var (r, g, b) = shot.At(x, y); if (r > 120 && g < 60 && b < 60) n++; } return n; }
+        int GreenIn(int x0, int x1) { int n = 0; for (int y = 200; y < 500; y += 4) for (int x = x0; x < x1; x += 4) { var (r, g, b) = shot.At(x, y); if (g > 120 && r < 60 && b < 60) n++; } return n; }
+        Assert.True(RedIn(640, 1280) > 100 && RedIn(0, 640) == 0, "the +X cube must be on the right");
+        Assert.True(GreenIn(0, 640) > 100 && GreenIn(640, 1280) == 0, "the -X cube must be on the left");
+    }
+}

@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Gravemoths.Engine.Desktop.Tests;
+
+/// <summary>
+/// A display for the window tests: a private Xvfb started for the test run (so tests never open windows on a
+/// desktop), else the display the process already has, else none (the tests then skip).
+/// </summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    private readonly Process? server;
+    public string? Display { get; }
+    public string? Why { get; }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    public VirtualDisplay()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            Display = "native";
+            return;
+        }
+        string? xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        if (xvfb != null)
+        {
+            for (int n = 97; n < 140 && server == null; n++)
+            {
+                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+                var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1920x1080x24 -nolisten tcp")
+                {
+                    RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+                });
+                if (p == null) continue;
+                p.ErrorDataReceived += (_, _) => { };
+                p.BeginErrorReadLine();
+                p.BeginOutputReadLine();
+                var wait = Stopwatch.StartNew();
+                while (!File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited && wait.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(20);
+                if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}")) { if (!p.HasExited) p.Kill(); p.Dispose(); continue; }
+                server = p;
+                Display = $":{n}";
+            }
+            if (Display != null)
+            {
+                // The window library reads the C environment, which Environment.SetEnvironmentVariable does not change.
+                setenv("DISPLAY", Display, 1);
+                Environment.SetEnvironmentVariable("DISPLAY", Display);
+                return;
+            }
+        }
+        string? existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing)) { Display = existing; return; }
+        Why = "no X display and no Xvfb to start one";
+    }
+
+    public bool Available => Display != null;
+
+    public void Dispose()
+    {
+        if (server == null) return;
+        try { if (!server.HasExited) { server.Kill(); server.WaitForExit(5000); } } catch (InvalidOperationException) { }
+        server.Dispose();
+    }
+}
