@@ -1,1 +1,45 @@
-Console.WriteLine("Gravemoths server: not built yet");
+using System.Runtime.InteropServices;
+using Gravemoths.Server;
+
+var log = (string line) => Console.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {line}");
+ServerOptions options;
+try
+{
+    options = ServerOptions.Parse(args) with { Log = log };
+}
+catch (Exception e) when (e is ArgumentException or FormatException)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine("usage: Gravemoths.Server [--port 27015] [--http 127.0.0.1:27080 | --no-http] [--data DIR] [--bind 0.0.0.0] [--flush-ms 10]");
+    return 2;
+}
+
+if (!ServerHost.TryStart(options, out var host))
+{
+    Console.Error.WriteLine($"UDP port {options.UdpPort} is taken");
+    return 1;
+}
+if (host.WebError != null)
+{
+    Console.Error.WriteLine($"web endpoints failed: {host.WebError}");
+    host.Dispose();
+    return 1;
+}
+
+using var stop = new ManualResetEventSlim();
+Console.CancelKeyPress += (_, e) =>
+{
+    e.Cancel = true;
+    stop.Set();
+};
+void OnSignal(PosixSignalContext context)
+{
+    context.Cancel = true;
+    stop.Set();
+}
+using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+stop.Wait();
+log("shutting down");
+host.Dispose();
+return 0;

@@ -70,7 +70,7 @@ internal sealed unsafe class AudioOutput : IDisposable
             foreach (AudioSource s in sources)
             {
                 if (!s.enabled) continue;
-                (float l, float r) = s.GainsFor(lp, lr, 1f);
+                (float l, float r) = s.GainsFor(lp, lr, s.isMusic ? settings.musicVolume : settings.effectsVolume);
                 long key = KeyOf(s);
                 if (s.isPlaying && s.clip != null)
                     wanted.Add(new VoiceState(key, s.clip, s.playbackVersion, s.time, s.pitch, s.loop, l, r));

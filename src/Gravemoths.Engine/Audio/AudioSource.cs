@@ -15,6 +15,8 @@ public sealed class AudioSource : Behaviour
     private static long nextOneShotId;
 
     public bool loop;
+    /// <summary>Music follows the music volume; everything else the effects volume.</summary>
+    public bool isMusic;
     public float pitch = 1f;
     public float volume = 1f;
     public bool mute;

@@ -28,6 +28,13 @@ public sealed class InputState
     private readonly bool[] up = new bool[KeyCount];
 
     public CursorLockMode lockState = CursorLockMode.None;
+
+    /// <summary>
+    /// While a modal screen is up, the game sees no axes and no keys but the ones that work screens
+    /// (Escape, Tab, Return, F keys); feeders keep writing, so nothing is stuck when it closes.
+    /// </summary>
+    public bool suspended;
+    private static bool PassesWhileSuspended(KeyCode k) => k is KeyCode.Escape or KeyCode.Tab or KeyCode.Return or (>= KeyCode.F1 and <= KeyCode.F12);
     public bool cursorVisible = true;
     public Vector2 mousePosition { get; private set; }
     private Vector2 incomingMouse;
@@ -74,14 +81,15 @@ public sealed class InputState
         for (int k = 0; k < KeyCount; k++)
         {
             bool was = held[k];
-            held[k] = incomingHeld[k];
-            down[k] = incomingDown[k] || (held[k] && !was);
-            up[k] = incomingUp[k] || (!held[k] && was);
+            bool open = !suspended || PassesWhileSuspended((KeyCode)k);
+            held[k] = open && incomingHeld[k];
+            down[k] = open && (incomingDown[k] || (held[k] && !was));
+            up[k] = (open && incomingUp[k]) || (!held[k] && was);
             incomingDown[k] = incomingUp[k] = false;
         }
         for (int a = 0; a < axisNames.Length; a++)
         {
-            frameAxes[a] = heldAxes[a] + deltaAxes[a];
+            frameAxes[a] = suspended ? 0f : heldAxes[a] + deltaAxes[a];
             deltaAxes[a] = 0f;
         }
         mousePosition = incomingMouse;

@@ -32,8 +32,6 @@ internal sealed class ContactEvents
 
     public ContactEvents(PhysicsWorld world) => this.world = world;
 
-    public int Pending => records.Count;
-
     /// <summary>Every library body reports its new pairs; the pair is taken from its first body's report only.</summary>
     public void Watch(JRigidBody body) => body.BeginCollide += arbiter => Began(arbiter, body);
 

@@ -342,6 +342,7 @@ public sealed class PhysicsWorld
         {
             holder.Position = t.position.ToJ();
             holder.Orientation = t.rotation.ToJ();
+            WakeTouching(holder);
         }
         LocalPose(c, out Vector3 lp, out Quaternion lr, out Vector3 scale);
         bool resized = c.shapeDirty || Differs(scale, c.bakedScale);

@@ -36,7 +36,6 @@ public sealed class Rigidbody : Component
     private float dampingDt = -1f;
 
     internal JRigidBody? body;
-    internal bool engineActive;
     internal int listIndex = -1;
     internal int syncedVersion;
     internal bool movedKinematic;
@@ -245,11 +244,10 @@ public sealed class Rigidbody : Component
     internal bool SleepAskedBefore(int step) => sleepStamp == step;
 
     internal PhysicsWorld World => gameObject.device.Physics;
-    internal bool Live => body != null;
 
-    internal override void OnEngineEnable() { engineActive = true; World.AddBody(this); }
-    internal override void OnEngineDisable() { engineActive = false; World.RemoveBody(this); }
-    internal override void OnEngineDestroy() { engineActive = false; World.RemoveBody(this); }
+    internal override void OnEngineEnable() => World.AddBody(this);
+    internal override void OnEngineDisable() => World.RemoveBody(this);
+    internal override void OnEngineDestroy() => World.RemoveBody(this);
 
     /// <summary>Makes the library body for this component as it stands now.</summary>
     internal void Create(JRigidBody b)
@@ -393,7 +391,8 @@ public sealed class Rigidbody : Component
         }
         b.AngularVelocity = w.ToJ();
         movedKinematic = true;
-        World.Wake(b);
+        // Standing still (a pose sent again unchanged) lets the body sleep.
+        if (to != from || w != Vector3.Zero) World.Wake(b);
     }
 
     private void Teleport()
@@ -403,6 +402,7 @@ public sealed class Rigidbody : Component
         body.Position = transform.position.ToJ();
         body.Orientation = transform.rotation.ToJ();
         syncedVersion = transform.version;
+        World.Wake(body);
     }
 
     private Vector3 LinearChange(Vector3 v, ForceMode mode) => mode switch

@@ -106,6 +106,4 @@ internal sealed class TriggerTracker
         entered.Clear();
         exited.Clear();
     }
-
-    public bool Overlapping(Collider a, Collider b) => currentKeys.Contains(CollisionFilter.Key(a.id, b.id));
 }

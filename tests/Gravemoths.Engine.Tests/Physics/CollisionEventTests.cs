@@ -133,4 +133,26 @@ public class CollisionEventTests
         Assert.Empty(probe.journal);
         Assert.Equal(0.4f, rb.transform.position.Y, 0.0001f);
     }
+
+    [Fact]
+    public void A_prop_held_against_a_wall_by_MovePosition_hears_the_wall_once()
+    {
+        var f = new PhysicsFixture();
+        f.StaticBox(new Vector3(0f, 1f, 1f), new Vector3(4f, 2f, 0.2f), name: "Wall");
+        Rigidbody prop = f.Box(new Vector3(0f, 1f, 0f), size: 0.5f, name: "Prop");
+        prop.useGravity = false;
+        PhysicsProbe probe = f.Run(() => prop.gameObject.AddComponent<PhysicsProbe>());
+
+        for (int i = 0; i < 100; i++)
+        {
+            // The carry point sits just inside the wall, as when a player walks a prop into it.
+            prop.MovePosition(Vector3.Lerp(prop.position, new Vector3(0f, 1f, 0.9f), 0.1f));
+            prop.velocity *= 0.9f;
+            f.Steps(1);
+        }
+
+        Assert.Equal(["Hit:Wall"], probe.journal);
+        // Placed, not swept: it sinks into the wall a little each step and is pushed back out, never through.
+        Assert.True(prop.transform.position.Z < 0.8f, $"the wall holds the prop back: {prop.transform.position.Z}");
+    }
 }

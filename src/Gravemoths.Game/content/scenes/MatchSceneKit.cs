@@ -8,6 +8,7 @@ public static class MatchSceneKit
 {
     public const int RoundControllerView = 1;
     public const int ChatView = 2;
+    public const int ScoreboardView = 3;
 
     public static GameSetup Build(Vector3[] spawns, Vector3 winCamStart, Vector3 winCamEnd)
     {
@@ -23,6 +24,7 @@ public static class MatchSceneKit
         gsView.IsSceneObject = true;
         var music = gsObject.AddComponent<AudioSource>();
         music.playOnAwake = false;
+        music.isMusic = true;
         GameSetup gs = gsObject.AddComponent<GameSetup>();
         gs.PV = gsView;
         gs.spawnPoints = points;
@@ -73,6 +75,14 @@ public static class MatchSceneKit
 
         gs.ZombiesWinScreen = WinScreen(ui, "ZombiesWinScreen", "THE HORDE WINS", new Color(0.35f, 0.05f, 0.05f, 0.8f), winCamStart, winCamEnd);
         gs.SurvivorWinScreen = WinScreen(ui, "SurvivorWinScreen", "SURVIVORS HELD OUT", new Color(0.08f, 0.25f, 0.1f, 0.8f), winCamStart, winCamEnd);
+
+        Canvas overlay = Ui.Canvas("OverlayCanvas", 20);
+        SettingsPanel settings = SettingsPanel.Build(overlay.transform);
+        PauseMenu.Build(overlay.transform, settings);
+        Scoreboard.Build(overlay.transform, ScoreboardView);
+        Text status = Ui.Label(overlay.transform, "StatusLine", "", Ui.TopRight, new Vector2(-12f, 8f), new Vector2(260f, 24f), 16f, TextAnchor.MiddleRight);
+        status.gameObject.AddComponent<StatusLine>().Line = status;
+        PlayerPreferences.Current.Apply();
 
         Panel cover = Ui.Cover(ui, "GettingInfoScreen", new Color(0.02f, 0.02f, 0.03f, 0.97f));
         Ui.FillLabel(cover.transform, "Text", "Getting server info...", 34f);

@@ -29,6 +29,7 @@ public static class MenuSceneBuilder
         Lobby lobby = lobbyObject.AddComponent<Lobby>();
         lobby.ModUrl = settings.ModUrl;
 
+        ServerCounts counts = lobbyObject.AddComponent<ServerCounts>();
         Panel servers = Ui.Panel(root, "Servers", Ui.Center, new Vector2(-220f, -80f), new Vector2(440f, 80f + 70f * settings.Servers.Count), Ui.Shade);
         Ui.Label(servers.transform, "Heading", "Servers", Ui.Top, new Vector2(0f, 10f), new Vector2(400f, 40f), 28f);
         for (int i = 0; i < settings.Servers.Count; i++)
@@ -40,8 +41,14 @@ public static class MenuSceneBuilder
             server.MaxPlayers = entry.MaxPlayers;
             server.MapSceneIndex = entry.MapSceneIndex;
             server.Servers = entry.Servers;
-            Ui.Button(buttonObject.transform, "Button", entry.Label, Ui.Top, new Vector2(0f, 60f + 70f * i), new Vector2(380f, 56f), server.JoinServer);
+            Button button = Ui.Button(buttonObject.transform, "Button", entry.Label, Ui.Top, new Vector2(0f, 60f + 70f * i), new Vector2(380f, 56f), server.JoinServer);
+            counts.Buttons.Add((entry.ServerName, entry.Label, button.GetComponentInChildren<Text>()!));
         }
+
+        SettingsPanel settingsPanel = SettingsPanel.Build(root);
+        Ui.Button(root, "SettingsButton", "Settings", Ui.BottomRight, new Vector2(-24f, -24f), new Vector2(180f, 48f), settingsPanel.Open, new Color(0.2f, 0.22f, 0.28f));
+        Ui.Button(root, "QuitButton", "Quit", Ui.BottomLeft, new Vector2(24f, -24f), new Vector2(140f, 48f), Application.Quit, Ui.Danger);
+        root.gameObject.AddComponent<unlockcursor>();
 
         NamePanel.Build(root);
 

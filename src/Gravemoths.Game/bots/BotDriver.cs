@@ -1,0 +1,184 @@
+namespace Gravemoths.Game;
+
+/// <summary>
+/// Plays the local body through the same input model a person feeds: sticks, look motion and keys. As a
+/// survivor it wanders, looks around and swings at zombies in reach; as a zombie it chases the nearest
+/// survivor and claws. Lives on an object kept through scene loads, so it follows its device into matches.
+/// </summary>
+public sealed class BotDriver : Behaviour
+{
+    /// <summary>Distance at which a swing is started; a little under the weapons' reach.</summary>
+    public float AttackDistance = 1.3f;
+    /// <summary>Largest turn per frame, in degrees, so the bot looks like it turns rather than snaps.</summary>
+    public float MaxTurnPerFrame = 12f;
+    public int Seed = 7;
+    /// <summary>What the bot is doing now, for logs and tests.</summary>
+    public string State = "idle";
+    public GameObject? Target;
+
+    private System.Random rng = new(7);
+    private float wanderTurn;
+    private float nextWanderChange;
+    private float stuckTime;
+    private bool attacking;
+
+    /// <summary>Adds a bot to a device on an object that survives scene changes.</summary>
+    public static BotDriver Attach(Device device, int seed = 7) => device.Run(() =>
+    {
+        var go = new GameObject("Bot");
+        DontDestroyOnLoad(go);
+        BotDriver bot = go.AddComponent<BotDriver>();
+        bot.Seed = seed;
+        return bot;
+    });
+
+    public override void Awake() => rng = new System.Random(Seed);
+
+    public override void Start() => rng = new System.Random(Seed);
+
+    public override void OnDisable() => Device.Current.Input.ReleaseAll();
+
+    public override void Update()
+    {
+        InputState input = Device.Current.Input;
+        RigidbodyFirstPersonController? me = RigidbodyFirstPersonController.controller;
+        if (me == null || !me.IsAlive || !me.isActiveAndEnabled)
+        {
+            if (attacking || State != "idle") input.ReleaseAll();
+            attacking = false;
+            State = "idle";
+            Target = null;
+            return;
+        }
+
+        Target = me.Zombie ? Nearest(me, Tags.Player, float.MaxValue) : Nearest(me, Tags.Zombie, 12f);
+        if (me.Zombie) Chase(me, input);
+        else Survive(me, input);
+    }
+
+    private void Chase(RigidbodyFirstPersonController me, InputState input)
+    {
+        if (Target == null)
+        {
+            State = "wander";
+            Wander(me, input);
+            Attack(input, false);
+            return;
+        }
+        float distance = Face(me, input, Target);
+        input.SetAxis(InputState.Vertical, distance > AttackDistance * 0.7f ? 1f : 0f);
+        input.SetAxis(InputState.Horizontal, 0f);
+        bool inReach = distance <= AttackDistance;
+        State = inReach ? "claw" : "chase";
+        Attack(input, inReach);
+        Unstick(me, input);
+    }
+
+    private void Survive(RigidbodyFirstPersonController me, InputState input)
+    {
+        if (Target != null)
+        {
+            float distance = Face(me, input, Target);
+            bool inReach = distance <= AttackDistance;
+            // Keep a little distance and swing when the zombie closes in.
+            input.SetAxis(InputState.Vertical, distance < AttackDistance * 0.6f ? -1f : inReach ? 0f : 0.5f);
+            input.SetAxis(InputState.Horizontal, 0f);
+            State = inReach ? "swing" : "face";
+            Attack(input, inReach);
+            return;
+        }
+        State = "wander";
+        Attack(input, false);
+        Wander(me, input);
+    }
+
+    private void Attack(InputState input, bool on)
+    {
+        if (on == attacking) return;
+        attacking = on;
+        input.SetKey(KeyCode.Mouse0, on);
+    }
+
+    private void Wander(RigidbodyFirstPersonController me, InputState input)
+    {
+        if (Time.time >= nextWanderChange)
+        {
+            wanderTurn = (float)(rng.NextDouble() * 2.0 - 1.0) * 3f;
+            nextWanderChange = Time.time + 1f + (float)rng.NextDouble() * 2f;
+            input.SetAxis(InputState.Horizontal, rng.Next(4) == 0 ? (rng.Next(2) == 0 ? -1f : 1f) : 0f);
+        }
+        input.SetAxis(InputState.Vertical, 1f);
+        input.AddAxisDelta(InputState.MouseX, wanderTurn / Math.Max(0.01f, me.mouseLook.XSensitivity));
+        LevelView(me, input);
+        Unstick(me, input);
+    }
+
+    /// <summary>Turns body and camera toward the target's chest; returns the flat distance to it.</summary>
+    private float Face(RigidbodyFirstPersonController me, InputState input, GameObject target)
+    {
+        Transform eye = me.cam != null ? me.cam.transform : me.transform;
+        Vector3 to = target.transform.position - me.transform.position;
+        var flat = new Vector3(to.X, 0f, to.Z);
+        float distance = flat.Length();
+        if (distance > 1e-3f)
+        {
+            Vector3 fwd = me.transform.forward;
+            float yaw = SignedYaw(new Vector3(fwd.X, 0f, fwd.Z), flat);
+            yaw = Math.Clamp(yaw, -MaxTurnPerFrame, MaxTurnPerFrame);
+            input.AddAxisDelta(InputState.MouseX, yaw / Math.Max(0.01f, me.mouseLook.XSensitivity));
+        }
+        Vector3 aim = target.transform.position - eye.position;
+        float wantedPitch = MathF.Atan2(-aim.Y, MathF.Max(0.1f, distance)) * Mathf.Rad2Deg;
+        Pitch(me, input, wantedPitch);
+        return distance;
+    }
+
+    private void LevelView(RigidbodyFirstPersonController me, InputState input) => Pitch(me, input, 0f);
+
+    private void Pitch(RigidbodyFirstPersonController me, InputState input, float wanted)
+    {
+        if (me.cam == null) return;
+        Quaternion q = me.cam.transform.localRotation;
+        float current = 2f * MathF.Atan(q.X / q.W) * Mathf.Rad2Deg;
+        float delta = Math.Clamp(wanted - current, -MaxTurnPerFrame, MaxTurnPerFrame);
+        // The look axis up looks up, and a positive pitch looks down.
+        input.AddAxisDelta(InputState.MouseY, -delta / Math.Max(0.01f, me.mouseLook.YSensitivity));
+    }
+
+    /// <summary>Jumps when it pushes forward and does not move.</summary>
+    private void Unstick(RigidbodyFirstPersonController me, InputState input)
+    {
+        Vector3 v = me.Velocity;
+        if (new Vector2(v.X, v.Z).Length() < 0.3f && me.Grounded) stuckTime += Time.deltaTime;
+        else stuckTime = 0f;
+        if (stuckTime > 0.6f)
+        {
+            input.TapKey(KeyCode.Space);
+            wanderTurn = -wanderTurn + 2f;
+            stuckTime = 0f;
+        }
+    }
+
+    private static float SignedYaw(Vector3 from, Vector3 to)
+    {
+        float angle = MathF.Atan2(to.X, to.Z) - MathF.Atan2(from.X, from.Z);
+        angle *= Mathf.Rad2Deg;
+        while (angle > 180f) angle -= 360f;
+        while (angle < -180f) angle += 360f;
+        return angle;
+    }
+
+    /// <summary>The nearest other body with that tag on its root, within a distance.</summary>
+    private static GameObject? Nearest(RigidbodyFirstPersonController me, string tag, float within)
+    {
+        GameObject? best = null;
+        float bestDistance = within;
+        foreach (GameObject go in GameObject.FindGameObjectsWithTag(tag))
+        {
+            if (go == me.gameObject || go.transform.parent != null || go.GetComponent<PlayermodelMaster>() == null) continue;
+            float d = Vector3.Distance(go.transform.position, me.transform.position);
+            if (d < bestDistance) { bestDistance = d; best = go; }
+        }
+        return best;
+    }
+}

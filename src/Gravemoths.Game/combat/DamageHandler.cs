@@ -1,0 +1,16 @@
+namespace Gravemoths.Game;
+
+/// <summary>A player's receiver of damage: every copy gets the call, only the owner's device applies it.</summary>
+public sealed class DamageHandler : Behaviour
+{
+    public bool UsePlayerValues;
+    /// <summary>Health of receivers that do not belong to a player; nothing reads it yet.</summary>
+    public float BotHealth = 100f;
+    public NetworkedObject PV = null!;
+
+    [RemoteCall]
+    public void TakeDamage(float damage)
+    {
+        if (UsePlayerValues && PV.IsMine) GameMaster.GM?.TakeDamage(damage);
+    }
+}

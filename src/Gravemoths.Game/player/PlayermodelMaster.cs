@@ -1,0 +1,87 @@
+namespace Gravemoths.Game;
+
+/// <summary>
+/// A body's role and skin as every device shows it. The owner's controller calls the senders; every copy,
+/// the sender's own included, re-skins, re-tags and renames the body from the buffered calls.
+/// </summary>
+public sealed class PlayermodelMaster : Behaviour
+{
+    public const string VoidNotice = " has risen as VOID...";
+
+    /// <summary>Shown on a void body only.</summary>
+    public GameObject? DoomParticle;
+    public Material Doom = new();
+    public List<Material> Zombie = new();
+    public List<Material> SurvivorSkins = new();
+    /// <summary>The model's main renderer; <see cref="SkinParts"/> wear the same skin.</summary>
+    public MeshRenderer? Skin;
+    public List<MeshRenderer> SkinParts = new();
+    public NetworkedObject PV = null!;
+    public bool zombie;
+
+    private static string LocalNickName => RoomService.HasInstance ? RoomService.Instance.NickName : "";
+
+    // ---- senders, on the owner's copy only ----
+
+    public void BecomeZombie(int skin) =>
+        PV.RPC(nameof(BecomeZombieSync), DeliveryScope.EveryoneViaServerBuffered, skin, LocalNickName);
+
+    public void BecomeVoid()
+    {
+        ChatMaster.CM?.CustomMessage(VoidNotice);
+        PV.RPC(nameof(BecomeVoidSync), DeliveryScope.EveryoneViaServerBuffered, LocalNickName);
+    }
+
+    public void BecomeSurvivor(int skin) =>
+        PV.RPC(nameof(SetSurvivorSkin), DeliveryScope.EveryoneViaServerBuffered, skin, LocalNickName);
+
+    // ---- handlers, on every copy ----
+
+    [RemoteCall]
+    public void BecomeZombieSync(int skin, string name)
+    {
+        zombie = true;
+        // A void re-made a plain zombie loses its effect.
+        DoomParticle?.SetActive(false);
+        if (skin >= 0 && skin < Zombie.Count) ApplySkin(Zombie[skin]);
+        Retag(Tags.Zombie, name);
+        GameSetup.GS?.CountPlayers();
+    }
+
+    [RemoteCall]
+    public void BecomeVoidSync(string name)
+    {
+        zombie = true;
+        ApplySkin(Doom);
+        DoomParticle?.SetActive(true);
+        Retag(Tags.Zombie, name);
+        GameSetup.GS?.CountPlayers();
+    }
+
+    [RemoteCall]
+    public void SetSurvivorSkin(int skin, string name)
+    {
+        // Whatever the order of arrival, a survivor skin never replaces a zombie's.
+        if (zombie) return;
+        transform.root.name = name;
+        if (skin >= 0 && skin < SurvivorSkins.Count) ApplySkin(SurvivorSkins[skin]);
+        GameSetup.GS?.CountPlayers();
+    }
+
+    private void ApplySkin(Material material)
+    {
+        if (Skin != null) Skin.material = material;
+        foreach (MeshRenderer part in SkinParts) part.material = material;
+    }
+
+    private void Retag(string tag, string name)
+    {
+        GameObject root = transform.root.gameObject;
+        root.tag = tag;
+        root.name = name;
+        // A turned body's zones answer to its tag, so a shot or blow on a zombie's head counts. A survivor's
+        // zones stay untagged: the census counts every object tagged "Player", and must see one per body.
+        foreach (DamagePart zone in root.GetComponentsInChildren<DamagePart>(true))
+            zone.gameObject.tag = tag;
+    }
+}

@@ -1,0 +1,20 @@
+namespace Gravemoths.Net.Protocol;
+
+/// <summary>Messages a client sends to the server.</summary>
+public enum ClientMessageType : byte
+{
+    Hello = 1,
+    JoinRoom = 2,
+    CreateRoom = 3,
+    LeaveRoom = 4,
+    SetNickname = 5,
+    SetRoomOpen = 6,
+    SetEmptyRoomTtl = 7,
+    DeclareName = 8,
+    Call = 9,
+    Instantiate = 10,
+    Destroy = 11,
+    TransferOwnership = 12,
+    LoadScene = 13,
+    Poses = 14,
+}

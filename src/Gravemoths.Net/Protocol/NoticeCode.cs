@@ -1,0 +1,16 @@
+namespace Gravemoths.Net.Protocol;
+
+/// <summary>A refusal the server reports without ending the connection.</summary>
+public enum NoticeCode : byte
+{
+    RateLimited = 1,
+    BufferFull = 2,
+    InvalidNickname = 3,
+    NotOwner = 4,
+    UnknownObject = 5,
+    NotMaster = 6,
+    NotInRoom = 7,
+    UnknownName = 8,
+    NameTableFull = 9,
+    InvalidObjectId = 10,
+}

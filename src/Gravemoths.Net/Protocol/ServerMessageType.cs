@@ -1,0 +1,26 @@
+namespace Gravemoths.Net.Protocol;
+
+/// <summary>Messages the server sends to a client.</summary>
+public enum ServerMessageType : byte
+{
+    Welcome = 1,
+    JoinFailed = 2,
+    CreateFailed = 3,
+    Joined = 4,
+    PlayerEntered = 5,
+    PlayerLeft = 6,
+    MasterSwitched = 7,
+    NicknameChanged = 8,
+    RoomOpenChanged = 9,
+    RoomTtlChanged = 10,
+    NameDefined = 11,
+    Call = 12,
+    Instantiated = 13,
+    Destroyed = 14,
+    OwnerChanged = 15,
+    SceneChanged = 16,
+    Poses = 17,
+    Notice = 18,
+    Left = 19,
+    ReplayDone = 20,
+}

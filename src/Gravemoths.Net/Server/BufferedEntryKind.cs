@@ -1,0 +1,7 @@
+namespace Gravemoths.Net.Server;
+
+internal enum BufferedEntryKind : byte
+{
+    Call,
+    Instantiate,
+}

@@ -1,0 +1,9 @@
+namespace Gravemoths.Net.Server;
+
+public enum IdentityCheck
+{
+    NewlyBound,
+    Matches,
+    Mismatch,
+    StoreFull,
+}

@@ -1,0 +1,298 @@
+using Gravemoths.Net.Protocol;
+
+namespace Gravemoths.Net.Server;
+
+public sealed partial class RelayServer
+{
+    private const byte FlagOpen = 1, FlagVisible = 2, FlagPublishUserIds = 4;
+
+    private void HandleJoin(ServerSession session, ref PacketReader reader)
+    {
+        var name = reader.ReadString(_limits.MaxRoomNameLength * 4);
+        End(ref reader);
+        var error = RoomError.None;
+        var text = "";
+        if (session.Room != null) (error, text) = (RoomError.AlreadyInRoom, "already in a room");
+        else if (NameRules.CheckRoomName(name, _limits) is { } fault) (error, text) = (RoomError.InvalidName, fault);
+        else if (!_rooms.TryGetValue(name, out var room)) (error, text) = (RoomError.NotFound, "no such room");
+        else if (!room.IsOpen) (error, text) = (RoomError.Closed, "room is closed");
+        else if (room.Players.Count >= room.MaxPlayers) (error, text) = (RoomError.Full, "room is full");
+        else
+        {
+            EnterRoom(session, room);
+            return;
+        }
+        var w = Begin(ServerMessageType.JoinFailed);
+        w.WriteByte((byte)error);
+        w.WriteString(text);
+        session.Reliable.Append(w.WrittenSpan);
+    }
+
+    private void HandleCreate(ServerSession session, ref PacketReader reader)
+    {
+        var name = reader.ReadString(_limits.MaxRoomNameLength * 4);
+        var flags = reader.ReadByte();
+        var maxPlayers = (int)reader.ReadVarUInt();
+        var ttl = reader.ReadVarUInt();
+        End(ref reader);
+        var error = RoomError.None;
+        var text = "";
+        if (session.Room != null) (error, text) = (RoomError.AlreadyInRoom, "already in a room");
+        else if (NameRules.CheckRoomName(name, _limits) is { } fault) (error, text) = (RoomError.InvalidName, fault);
+        else if (_rooms.ContainsKey(name)) (error, text) = (RoomError.AlreadyExists, "a room of that name exists");
+        else if (_rooms.Count >= _options.MaxRooms) (error, text) = (RoomError.TooManyRooms, "the server holds its most rooms");
+        else if (maxPlayers < 0 || maxPlayers > _options.MaxPlayersPerRoom) (error, text) = (RoomError.InvalidOptions, $"player limit over {_options.MaxPlayersPerRoom}");
+        if (error != RoomError.None)
+        {
+            var w = Begin(ServerMessageType.CreateFailed);
+            w.WriteByte((byte)error);
+            w.WriteString(text);
+            session.Reliable.Append(w.WrittenSpan);
+            return;
+        }
+        var room = new ServerRoom(name)
+        {
+            MaxPlayers = maxPlayers == 0 ? _options.MaxPlayersPerRoom : maxPlayers,
+            IsOpen = (flags & FlagOpen) != 0,
+            IsVisible = (flags & FlagVisible) != 0,
+            PublishUserIds = (flags & FlagPublishUserIds) != 0,
+            EmptyRoomTtlMs = (int)Math.Min(ttl, (uint)_options.MaxEmptyRoomTtlMs),
+        };
+        _rooms[name] = room;
+        _roomsChanged = true;
+        Log($"room created: {name} (limit {room.MaxPlayers}) by {session.UserId}");
+        EnterRoom(session, room);
+    }
+
+    private void EnterRoom(ServerSession session, ServerRoom room)
+    {
+        session.Room = room;
+        session.Actor = room.NextActor++;
+        session.LastObjectCounter = 0;
+        room.Players.Add(session);
+        room.EmptySinceMs = -1;
+        if (room.FindPlayer(room.MasterActor) == null) room.MasterActor = session.Actor;
+        _roomsChanged = true;
+
+        var w = Begin(ServerMessageType.Joined);
+        w.WriteString(room.Name);
+        w.WriteVarUInt((uint)room.MaxPlayers);
+        w.WriteByte(RoomFlags(room));
+        w.WriteVarUInt((uint)room.EmptyRoomTtlMs);
+        w.WriteVarUInt((uint)session.Actor);
+        w.WriteVarUInt((uint)room.MasterActor);
+        w.WriteVarInt(room.SceneIndex);
+        w.WriteVarUInt((uint)room.Players.Count);
+        foreach (var p in room.Players)
+        {
+            w.WriteVarUInt((uint)p.Actor);
+            w.WriteString(p.Nickname);
+            w.WriteString(room.PublishUserIds || p == session ? p.UserId : "");
+        }
+        session.Reliable.Append(w.WrittenSpan);
+        Replay(session, room);
+
+        w = Begin(ServerMessageType.PlayerEntered);
+        w.WriteVarUInt((uint)session.Actor);
+        w.WriteString(session.Nickname);
+        w.WriteString(room.PublishUserIds ? session.UserId : "");
+        foreach (var p in room.Players)
+            if (p != session) p.Reliable.Append(w.WrittenSpan);
+        Log($"player joined: {room.Name} actor {session.Actor} '{session.Nickname}' ({session.UserId})");
+    }
+
+    private static byte RoomFlags(ServerRoom room) => (byte)((room.IsOpen ? FlagOpen : 0) | (room.IsVisible ? FlagVisible : 0) | (room.PublishUserIds ? FlagPublishUserIds : 0));
+
+    /// <summary>Brings a joiner to the room's state: scene objects first, then the buffer in the order it was sent.</summary>
+    private void Replay(ServerSession session, ServerRoom room)
+    {
+        foreach (var (id, owner) in room.SceneOwners)
+        {
+            var w = Begin(ServerMessageType.OwnerChanged);
+            w.WriteVarUInt((uint)id);
+            w.WriteVarUInt((uint)owner);
+            session.Reliable.Append(w.WrittenSpan);
+        }
+        foreach (var id in room.DestroyedSceneObjects)
+        {
+            var w = Begin(ServerMessageType.Destroyed);
+            w.WriteVarUInt((uint)id);
+            session.Reliable.Append(w.WrittenSpan);
+        }
+        foreach (var entry in room.Buffer)
+        {
+            if (entry.Removed) continue;
+            EnsureName(session, entry.NameId);
+            if (entry.Kind == BufferedEntryKind.Call) session.Reliable.Append(entry.Payload);
+            else
+            {
+                WriteInstantiated(entry.Object!);
+                session.Reliable.Append(_scratch.WrittenSpan);
+            }
+        }
+        session.Reliable.Append([(byte)ServerMessageType.ReplayDone]);
+    }
+
+    private void HandleLeave(ServerSession session)
+    {
+        if (session.Room == null) return;
+        RemoveFromRoom(session);
+        session.Reliable.Append([(byte)ServerMessageType.Left]);
+    }
+
+    /// <summary>Takes a player out: its objects and buffered calls go, scene objects return to the master, a new master is named.</summary>
+    private void RemoveFromRoom(ServerSession session)
+    {
+        var room = session.Room!;
+        var actor = session.Actor;
+        room.Players.Remove(session);
+        session.Room = null;
+        _roomsChanged = true;
+
+        _ids.Clear();
+        foreach (var obj in room.Objects.Values)
+            if (obj.Owner == actor) _ids.Add(obj.Id);
+        foreach (var id in _ids)
+        {
+            room.Objects.Remove(id);
+            Broadcast(room, WriteIdMessage(ServerMessageType.Destroyed, id, -1), null);
+        }
+        RemoveBuffered(room, actor, _ids);
+
+        _ids.Clear();
+        foreach (var (id, owner) in room.SceneOwners)
+            if (owner == actor) _ids.Add(id);
+        foreach (var id in _ids)
+        {
+            room.SceneOwners.Remove(id);
+            Broadcast(room, WriteIdMessage(ServerMessageType.OwnerChanged, id, 0), null);
+        }
+
+        if (room.MasterActor == actor)
+        {
+            room.MasterActor = room.Players.Count > 0 ? room.Players[0].Actor : 0;
+            if (room.MasterActor != 0)
+            {
+                var w = Begin(ServerMessageType.MasterSwitched);
+                w.WriteVarUInt((uint)room.MasterActor);
+                Broadcast(room, w, null);
+            }
+        }
+
+        var left = Begin(ServerMessageType.PlayerLeft);
+        left.WriteVarUInt((uint)actor);
+        Broadcast(room, left, null);
+        Log($"player left: {room.Name} actor {actor} '{session.Nickname}' ({session.UserId})");
+
+        if (room.Players.Count == 0)
+        {
+            if (room.EmptyRoomTtlMs <= 0) RemoveRoom(room, "last player left");
+            else room.EmptySinceMs = _clock.NowMs;
+        }
+    }
+
+    /// <summary>Drops the buffered calls of a departed sender and every entry of the given objects.</summary>
+    private void RemoveBuffered(ServerRoom room, int senderActor, List<int> objectIds)
+    {
+        _idSet.Clear();
+        foreach (var id in objectIds) _idSet.Add(id);
+        foreach (var entry in room.Buffer)
+        {
+            if (entry.Removed) continue;
+            var goes = (entry.Kind == BufferedEntryKind.Call && entry.SenderActor == senderActor) || _idSet.Contains(entry.ObjectId);
+            if (goes) MarkRemoved(room, entry);
+        }
+        CompactBuffer(room);
+    }
+
+    private static void MarkRemoved(ServerRoom room, BufferedEntry entry)
+    {
+        entry.Removed = true;
+        room.BufferedCount--;
+        room.BufferedBytes -= entry.Bytes;
+        room.RemovedInBuffer++;
+    }
+
+    private static void CompactBuffer(ServerRoom room)
+    {
+        if (room.RemovedInBuffer < 64 || room.RemovedInBuffer < room.BufferedCount) return;
+        var kept = 0;
+        var buffer = room.Buffer;
+        for (var i = 0; i < buffer.Count; i++)
+            if (!buffer[i].Removed) buffer[kept++] = buffer[i];
+        buffer.RemoveRange(kept, buffer.Count - kept);
+        room.RemovedInBuffer = 0;
+    }
+
+    private void RemoveRoom(ServerRoom room, string why)
+    {
+        _rooms.Remove(room.Name);
+        _roomsChanged = true;
+        Log($"room removed: {room.Name} ({why})");
+    }
+
+    private void HandleRoomOpen(ServerSession session, ref PacketReader reader)
+    {
+        var open = reader.ReadBool();
+        End(ref reader);
+        var room = session.Room;
+        if (room == null || room.MasterActor != session.Actor)
+        {
+            Notice(session, NoticeCode.NotMaster, "only the master client opens or closes the room");
+            return;
+        }
+        room.IsOpen = open;
+        _roomsChanged = true;
+        var w = Begin(ServerMessageType.RoomOpenChanged);
+        w.WriteBool(open);
+        Broadcast(room, w, null);
+    }
+
+    private void HandleRoomTtl(ServerSession session, ref PacketReader reader)
+    {
+        var ttl = reader.ReadVarUInt();
+        End(ref reader);
+        var room = session.Room;
+        if (room == null)
+        {
+            Notice(session, NoticeCode.NotInRoom, "not in a room");
+            return;
+        }
+        room.EmptyRoomTtlMs = (int)Math.Min(ttl, (uint)_options.MaxEmptyRoomTtlMs);
+        var w = Begin(ServerMessageType.RoomTtlChanged);
+        w.WriteVarUInt((uint)room.EmptyRoomTtlMs);
+        Broadcast(room, w, null);
+    }
+
+    private void HandleLoadScene(ServerSession session, ref PacketReader reader)
+    {
+        var scene = reader.ReadVarInt();
+        End(ref reader);
+        var room = session.Room;
+        if (room == null || room.MasterActor != session.Actor)
+        {
+            Notice(session, NoticeCode.NotMaster, "only the master client loads the room's scene");
+            return;
+        }
+        if (scene < 0) throw new ProtocolException("negative scene index");
+        room.SceneIndex = scene;
+        var w = Begin(ServerMessageType.SceneChanged);
+        w.WriteVarInt(scene);
+        Broadcast(room, w, session);
+    }
+
+    private PacketWriter WriteIdMessage(ServerMessageType type, int id, int value)
+    {
+        var w = Begin(type);
+        w.WriteVarUInt((uint)id);
+        if (value >= 0) w.WriteVarUInt((uint)value);
+        return w;
+    }
+
+    private static void Broadcast(ServerRoom room, PacketWriter message, ServerSession? except)
+    {
+        var span = message.WrittenSpan;
+        foreach (var p in room.Players)
+            if (p != except) p.Reliable.Append(span);
+    }
+}

@@ -1,0 +1,283 @@
+using Gravemoths.Net.Protocol;
+using Gravemoths.Net.Time;
+using Gravemoths.Net.Transport;
+
+namespace Gravemoths.Net.Server;
+
+/// <summary>
+/// The room service's server: holds rooms, stamps senders, orders and forwards. Single-threaded:
+/// everything happens inside <see cref="Poll"/>, on whichever thread calls it.
+/// </summary>
+public sealed partial class RelayServer : IServerTransportHandler, IDisposable
+{
+    private readonly IServerTransport _transport;
+    private readonly IClock _clock;
+    private readonly RelayServerOptions _options;
+    private readonly NetLimits _limits;
+    private readonly IdentityStore _identities;
+    private readonly Dictionary<int, ServerSession> _sessions = [];
+    private readonly Dictionary<string, ServerSession> _sessionsByUser = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _nameIds = new(StringComparer.Ordinal);
+    private readonly List<string> _names = [];
+    private readonly PacketWriter _scratch = new(2048);
+    private readonly PacketWriter _scratch2 = new(256);
+    private readonly List<ServerSession> _doomed = [];
+    private readonly List<int> _ids = [];
+    private readonly HashSet<int> _idSet = [];
+    private readonly List<ServerRoom> _emptyRooms = [];
+    private const int HousekeepingMs = 100;
+    private long _lastHousekeepingMs;
+    private bool _roomsChanged = true;
+    private volatile IReadOnlyList<RoomSummary> _roomSnapshot = [];
+    private bool _disposed;
+
+    public RelayServer(IServerTransport transport, IClock clock, RelayServerOptions? options = null)
+    {
+        _transport = transport;
+        _clock = clock;
+        _options = options ?? new RelayServerOptions();
+        _limits = _options.Limits;
+        _identities = new IdentityStore(_options.IdentityFile, _options.MaxIdentities);
+    }
+
+    public RelayServerOptions Options => _options;
+
+    public int ConnectionCount => _sessions.Count;
+
+    public int RoomCount => _rooms.Count;
+
+    /// <summary>Relayed messages (calls, creations, poses) counted per receiver; for the bench.</summary>
+    public long DeliveredMessages { get; private set; }
+
+    /// <summary>The rooms as of the last poll; readable from any thread.</summary>
+    public IReadOnlyList<RoomSummary> Rooms => _roomSnapshot;
+
+    /// <summary>
+    /// Receives everything that arrived and acts on it, then sends the batches of the connections whose
+    /// flush window is over. Meant to be called often (every millisecond or so); a caller that polls less
+    /// often simply flushes every connection each time.
+    /// </summary>
+    public void Poll()
+    {
+        if (_disposed) return;
+        _transport.Poll(this);
+        var now = _clock.NowMs;
+        if (now - _lastHousekeepingMs >= HousekeepingMs)
+        {
+            _lastHousekeepingMs = now;
+            Housekeeping(now);
+        }
+        FlushDue(now);
+        if (_roomsChanged) PublishRooms();
+    }
+
+    private void FlushDue(long now)
+    {
+        var window = _options.FlushIntervalMs;
+        foreach (var session in _sessions.Values)
+        {
+            if (now < session.NextFlushMs) continue;
+            FlushSession(session);
+            session.NextFlushMs += window;
+            if (session.NextFlushMs <= now) session.NextFlushMs = now + window;
+        }
+        _transport.Flush();
+    }
+
+    private void FlushSession(ServerSession session)
+    {
+        if (!session.Reliable.IsEmpty) session.Reliable.SendTo(_transport, session.Connection, TransportChannel.ReliableOrdered);
+        if (!session.Unreliable.IsEmpty) session.Unreliable.SendTo(_transport, session.Connection, TransportChannel.UnreliableSequenced);
+    }
+
+    private void Housekeeping(long now)
+    {
+        foreach (var session in _sessions.Values)
+            if (!session.Welcomed && now - session.ConnectedAtMs > _options.HandshakeTimeoutMs) _doomed.Add(session);
+        foreach (var session in _doomed) Kick(session, DisconnectCause.HandshakeTimeout, "no hello in time");
+        _doomed.Clear();
+
+        foreach (var session in _sessions.Values)
+            if (_transport.PendingReliable(session.Connection) > _options.MaxPendingReliable) _doomed.Add(session);
+        foreach (var session in _doomed) Kick(session, DisconnectCause.SlowConsumer, "not reading: outgoing queue over its limit");
+        _doomed.Clear();
+
+        foreach (var room in _rooms.Values)
+            if (room.Players.Count == 0 && room.EmptySinceMs >= 0 && now - room.EmptySinceMs >= room.EmptyRoomTtlMs) _emptyRooms.Add(room);
+        foreach (var room in _emptyRooms) RemoveRoom(room, "empty-room lifetime over");
+        _emptyRooms.Clear();
+
+        _identities.SaveIfChanged(now, 5000);
+    }
+
+    private void PublishRooms()
+    {
+        _roomsChanged = false;
+        var list = new List<RoomSummary>(_rooms.Count);
+        foreach (var room in _rooms.Values)
+            if (room.IsVisible) list.Add(new RoomSummary(room.Name, room.Players.Count, room.MaxPlayers, room.IsOpen, room.MasterActor));
+        _roomSnapshot = list;
+    }
+
+    void IServerTransportHandler.OnConnected(int connection)
+    {
+        if (_sessions.Count >= _options.MaxConnections)
+        {
+            _transport.Disconnect(connection, EncodeReason(DisconnectCause.ServerFull, "server full"));
+            return;
+        }
+        _sessions[connection] = new ServerSession(connection, _clock.NowMs, _options);
+    }
+
+    void IServerTransportHandler.OnDisconnected(int connection, TransportCloseReason reason)
+    {
+        if (!_sessions.Remove(connection, out var session)) return;
+        session.Closing = true;
+        if (session.UserId.Length > 0 && _sessionsByUser.TryGetValue(session.UserId, out var bound) && bound == session) _sessionsByUser.Remove(session.UserId);
+        if (session.Room != null)
+        {
+            Log($"{session} lost ({reason})");
+            RemoveFromRoom(session);
+        }
+    }
+
+    void IServerTransportHandler.OnData(int connection, ReadOnlySpan<byte> packet, TransportChannel channel)
+    {
+        if (!_sessions.TryGetValue(connection, out var session) || session.Closing) return;
+        if (packet.Length > _limits.MaxPacketBytes)
+        {
+            Kick(session, DisconnectCause.MessageTooLarge, "message too large");
+            return;
+        }
+        try
+        {
+            var reader = new PacketReader(packet);
+            if (reader.AtEnd) throw new ProtocolException("empty packet");
+            while (!reader.AtEnd && !session.Closing)
+                HandleMessage(session, reader.ReadFrame(_limits.MaxMessageBytes), channel);
+        }
+        catch (ProtocolException e)
+        {
+            Kick(session, e.TooLarge ? DisconnectCause.MessageTooLarge : DisconnectCause.ProtocolError, e.TooLarge ? "message too large: " + e.Message : e.Message);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A fault of ours must cost only the connection that triggered it, never the server.
+            Log($"error handling {session}: {e.GetType().Name}: {e.Message}");
+            Kick(session, DisconnectCause.ProtocolError, "server could not handle the message");
+        }
+    }
+
+    private void HandleMessage(ServerSession session, ReadOnlySpan<byte> message, TransportChannel channel)
+    {
+        var reader = new PacketReader(message);
+        var type = (ClientMessageType)reader.ReadByte();
+        if (!session.Welcomed && type != ClientMessageType.Hello) throw new ProtocolException("hello must come first");
+        if ((type == ClientMessageType.Poses) != (channel == TransportChannel.UnreliableSequenced))
+            throw new ProtocolException($"{type} on the wrong channel");
+        switch (type)
+        {
+            case ClientMessageType.Hello: HandleHello(session, ref reader); break;
+            case ClientMessageType.JoinRoom: HandleJoin(session, ref reader); break;
+            case ClientMessageType.CreateRoom: HandleCreate(session, ref reader); break;
+            case ClientMessageType.LeaveRoom: End(ref reader); HandleLeave(session); break;
+            case ClientMessageType.SetNickname: HandleNickname(session, ref reader); break;
+            case ClientMessageType.SetRoomOpen: HandleRoomOpen(session, ref reader); break;
+            case ClientMessageType.SetEmptyRoomTtl: HandleRoomTtl(session, ref reader); break;
+            case ClientMessageType.DeclareName: HandleDeclareName(session, ref reader); break;
+            case ClientMessageType.Call: HandleCall(session, ref reader); break;
+            case ClientMessageType.Instantiate: HandleInstantiate(session, ref reader); break;
+            case ClientMessageType.Destroy: HandleDestroy(session, ref reader); break;
+            case ClientMessageType.TransferOwnership: HandleTransfer(session, ref reader); break;
+            case ClientMessageType.LoadScene: HandleLoadScene(session, ref reader); break;
+            case ClientMessageType.Poses: HandlePoses(session, ref reader); break;
+            default: throw new ProtocolException("unknown message type " + (byte)type);
+        }
+    }
+
+    private static void End(ref PacketReader reader)
+    {
+        if (!reader.AtEnd) throw new ProtocolException("trailing bytes");
+    }
+
+    /// <summary>Disconnects one client with a cause it is told; nobody else is touched.</summary>
+    private void Kick(ServerSession session, DisconnectCause cause, string message)
+    {
+        if (session.Closing) return;
+        session.Closing = true;
+        Log($"disconnecting {session}: {cause}: {message}");
+        if (session.Room != null) RemoveFromRoom(session);
+        FlushSession(session);
+        _sessions.Remove(session.Connection);
+        if (session.UserId.Length > 0 && _sessionsByUser.TryGetValue(session.UserId, out var bound) && bound == session) _sessionsByUser.Remove(session.UserId);
+        _transport.Disconnect(session.Connection, EncodeReason(cause, message));
+    }
+
+    private byte[] EncodeReason(DisconnectCause cause, string message)
+    {
+        _scratch2.Clear();
+        _scratch2.WriteByte((byte)cause);
+        _scratch2.WriteString(message.Length > 200 ? message[..200] : message);
+        return _scratch2.ToArray();
+    }
+
+    private void Notice(ServerSession session, NoticeCode code, string message)
+    {
+        var now = _clock.NowMs;
+        // Refusals of a flood are announced once a second, not once per message.
+        if (code == NoticeCode.RateLimited && now - session.LastNoticeMs < 1000) return;
+        if (code == NoticeCode.RateLimited) session.LastNoticeMs = now;
+        var w = Begin(ServerMessageType.Notice);
+        w.WriteByte((byte)code);
+        w.WriteString(message);
+        session.Reliable.Append(w.WrittenSpan);
+    }
+
+    /// <summary>Counts a refused message; a sender that keeps flooding is disconnected.</summary>
+    private void Dropped(ServerSession session, string what)
+    {
+        var now = _clock.NowMs;
+        if (now - session.DropWindowStartMs > _options.FloodWindowMs)
+        {
+            session.DropWindowStartMs = now;
+            session.DropsInWindow = 0;
+        }
+        session.DropsInWindow++;
+        Notice(session, NoticeCode.RateLimited, what + " over the rate limit, dropped");
+        if (session.DropsInWindow > _options.FloodDisconnectDrops) Kick(session, DisconnectCause.Flood, "flooding: too many messages over the rate limit");
+    }
+
+    /// <summary>Refusals are logged, but at most a few lines per second per client so a hostile one cannot flood the log.</summary>
+    private void LogRefusal(ServerSession session, string message)
+    {
+        var now = _clock.NowMs;
+        if (now - session.LogWindowStartMs > 1000)
+        {
+            session.LogWindowStartMs = now;
+            session.LogsInWindow = 0;
+        }
+        if (++session.LogsInWindow <= 5) Log($"refused from {session}: {message}");
+    }
+
+    private void Log(string line) => _options.Log?.Invoke(line);
+
+    private PacketWriter Begin(ServerMessageType type)
+    {
+        _scratch.Clear();
+        _scratch.WriteByte((byte)type);
+        return _scratch;
+    }
+
+    /// <summary>Sends everyone a shutdown notice and stops.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        foreach (var session in _sessions.Values) _doomed.Add(session);
+        foreach (var session in _doomed) Kick(session, DisconnectCause.ServerShutdown, "server shutting down");
+        _doomed.Clear();
+        _transport.Flush();
+        _identities.SaveIfChanged();
+        _disposed = true;
+    }
+}

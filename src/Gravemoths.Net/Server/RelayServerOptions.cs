@@ -1,0 +1,63 @@
+using Gravemoths.Net.Protocol;
+
+namespace Gravemoths.Net.Server;
+
+/// <summary>Limits and time-outs of the relay. The defaults are the deployed values.</summary>
+public sealed record RelayServerOptions
+{
+    public NetLimits Limits { get; init; } = NetLimits.Default;
+
+    public int MaxConnections { get; init; } = 4096;
+
+    public int MaxRooms { get; init; } = 2048;
+
+    /// <summary>The limit of a room created with no player limit (0), and the most any room may ask for.</summary>
+    public int MaxPlayersPerRoom { get; init; } = 64;
+
+    public int MaxObjectsPerRoom { get; init; } = 20_000;
+
+    /// <summary>Buffered calls plus instantiations kept for late joiners, per room.</summary>
+    public int MaxBufferedEntriesPerRoom { get; init; } = 20_000;
+
+    public long MaxBufferedBytesPerRoom { get; init; } = 8L << 20;
+
+    public int MaxEmptyRoomTtlMs { get; init; } = 300_000;
+
+    /// <summary>Reliable messages (calls, chat, creations, ...) per second per client, with a burst allowance.</summary>
+    public double CallsPerSecond { get; init; } = 60;
+
+    public double CallBurst { get; init; } = 120;
+
+    public double PosePacketsPerSecond { get; init; } = 60;
+
+    public double PoseBurst { get; init; } = 120;
+
+    /// <summary>Dropped messages within <see cref="FloodWindowMs"/> after which the sender is disconnected.</summary>
+    public int FloodDisconnectDrops { get; init; } = 300;
+
+    public int FloodWindowMs { get; init; } = 10_000;
+
+    /// <summary>Reliable packets waiting for one client beyond which it is disconnected as not reading.</summary>
+    public int MaxPendingReliable { get; init; } = 4096;
+
+    public int HandshakeTimeoutMs { get; init; } = 5000;
+
+    /// <summary>
+    /// Each connection's outgoing messages are gathered for this long and leave as one batch. Connections
+    /// are staggered across the window, so the sending work of a poll stays small when polls come every
+    /// millisecond; a message waits at most one window (plus a poll) for its receiver's batch.
+    /// </summary>
+    public int FlushIntervalMs { get; init; } = 10;
+
+    /// <summary>Names (call and template) the server accepts; null accepts any within the table's size.</summary>
+    public IReadOnlySet<string>? AllowedNames { get; init; }
+
+    /// <summary>User-ID bindings the server keeps at most; a new user ID beyond them is refused.</summary>
+    public int MaxIdentities { get; init; } = 1_000_000;
+
+    /// <summary>Where user-ID bindings (salted hashes) persist; null keeps them in memory only.</summary>
+    public string? IdentityFile { get; init; }
+
+    /// <summary>Log sink for room and player lines and refusals; called on the polling thread.</summary>
+    public Action<string>? Log { get; init; }
+}

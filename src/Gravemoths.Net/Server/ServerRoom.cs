@@ -1,0 +1,60 @@
+namespace Gravemoths.Net.Server;
+
+/// <summary>A room as the server keeps it. Touched only on the polling thread.</summary>
+internal sealed class ServerRoom
+{
+    public ServerRoom(string name) => Name = name;
+
+    public string Name { get; }
+    public int MaxPlayers { get; set; }
+    public bool IsOpen { get; set; } = true;
+    public bool IsVisible { get; set; } = true;
+    public bool PublishUserIds { get; set; }
+    public int EmptyRoomTtlMs { get; set; }
+
+    /// <summary>When the last player left, or -1 while someone is in.</summary>
+    public long EmptySinceMs { get; set; } = -1;
+
+    /// <summary>Members in ascending actor order (actors only grow, so appending keeps the order).</summary>
+    public List<ServerSession> Players { get; } = [];
+
+    /// <summary>Actor numbers are never reused within a room, so neither are object IDs derived from them.</summary>
+    public int NextActor { get; set; } = 1;
+
+    public int MasterActor { get; set; }
+
+    public int SceneIndex { get; set; } = -1;
+
+    public Dictionary<int, ServerObject> Objects { get; } = [];
+
+    /// <summary>Scene objects taken over by a player; absent means the master owns it.</summary>
+    public Dictionary<int, int> SceneOwners { get; } = [];
+
+    public HashSet<int> DestroyedSceneObjects { get; } = [];
+
+    public List<BufferedEntry> Buffer { get; } = [];
+
+    public int BufferedCount { get; set; }
+
+    public long BufferedBytes { get; set; }
+
+    public int RemovedInBuffer { get; set; }
+
+    public ServerSession? FindPlayer(int actor)
+    {
+        foreach (var p in Players)
+            if (p.Actor == actor) return p;
+        return null;
+    }
+
+    public int OwnerOf(int objectId)
+    {
+        if (objectId < Protocol.WireFormat.SceneObjectLimit)
+            return SceneOwners.TryGetValue(objectId, out var owner) ? owner : MasterActor;
+        return Objects.TryGetValue(objectId, out var obj) ? obj.Owner : 0;
+    }
+
+    public bool ObjectExists(int objectId) => objectId < Protocol.WireFormat.SceneObjectLimit
+        ? objectId > 0 && !DestroyedSceneObjects.Contains(objectId)
+        : Objects.ContainsKey(objectId);
+}

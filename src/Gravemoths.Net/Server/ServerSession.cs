@@ -1,0 +1,57 @@
+namespace Gravemoths.Net.Server;
+
+/// <summary>One connected client as the server knows it.</summary>
+internal sealed class ServerSession
+{
+    public ServerSession(int connection, long nowMs, RelayServerOptions options)
+    {
+        Connection = connection;
+        ConnectedAtMs = nowMs;
+        Reliable = new OutboundBatch(options.Limits.ReliableBatchBytes);
+        Unreliable = new OutboundBatch(options.Limits.MaxUnreliablePacketBytes);
+        Calls = new TokenBucket(options.CallsPerSecond, options.CallBurst, nowMs);
+        Poses = new TokenBucket(options.PosePacketsPerSecond, options.PoseBurst, nowMs);
+        // Spreads connections over the flush window so they are not all sent in the same poll.
+        NextFlushMs = nowMs + (int)((uint)(connection * 2654435761u) % (uint)Math.Max(1, options.FlushIntervalMs));
+    }
+
+    public long NextFlushMs { get; set; }
+
+    public int Connection { get; }
+    public long ConnectedAtMs { get; }
+    public bool Welcomed { get; set; }
+    public bool Closing { get; set; }
+    public string UserId { get; set; } = "";
+    public string Nickname { get; set; } = "";
+
+    public ServerRoom? Room { get; set; }
+    public int Actor { get; set; }
+    public int LastObjectCounter { get; set; }
+
+    /// <summary>This connection's short name IDs mapped to the server's; -1 for a refused name.</summary>
+    public List<int> LocalNames { get; } = [];
+
+    /// <summary>Server name IDs this client has been told about.</summary>
+    public List<bool> KnownNames { get; } = [];
+
+    public OutboundBatch Reliable { get; }
+    public OutboundBatch Unreliable { get; }
+    public TokenBucket Calls { get; }
+    public TokenBucket Poses { get; }
+
+    public long DropWindowStartMs { get; set; }
+    public int DropsInWindow { get; set; }
+    public long LastNoticeMs { get; set; } = long.MinValue / 2;
+    public long LogWindowStartMs { get; set; }
+    public int LogsInWindow { get; set; }
+
+    public bool Knows(int nameId) => nameId < KnownNames.Count && KnownNames[nameId];
+
+    public void MarkKnown(int nameId)
+    {
+        while (KnownNames.Count <= nameId) KnownNames.Add(false);
+        KnownNames[nameId] = true;
+    }
+
+    public override string ToString() => Room == null ? $"connection {Connection} ({UserId})" : $"actor {Actor} of {Room.Name} ({UserId})";
+}

@@ -1,0 +1,34 @@
+namespace Gravemoths.Net.Transport.LiteNet;
+
+/// <summary>
+/// LiteNetLib settings both ends share. Both run in manual mode: nothing happens on a background
+/// thread, receiving happens in Poll and sending in Flush, so the caller's loop sets the flush window.
+/// </summary>
+public sealed record LiteNetSettings
+{
+    /// <summary>Refuses strangers and other protocol generations at the door.</summary>
+    public string ConnectionKey { get; init; } = "gravemoths/" + Protocol.WireFormat.Version;
+
+    public int DisconnectTimeoutMs { get; init; } = 2000;
+
+    /// <summary>Well under the time-out, so a quiet but live peer is never dropped.</summary>
+    public int PingIntervalMs { get; init; } = 1000;
+
+    /// <summary>
+    /// Caps a reliable message at this many fragments (about 1.1 KB each): 40 KB, just over our largest
+    /// packet, so a 10 MB message is refused by the library instead of being reassembled.
+    /// </summary>
+    public int MaxFragmentsCount { get; init; } = 40;
+
+    /// <summary>A fixed datagram size that fits any path's minimum; no discovery traffic.</summary>
+    public int Mtu { get; init; } = 1232;
+
+    /// <summary>
+    /// The server's fixed part of the reliable resend delay (LiteNetLib's default is 25 ms): clients hold
+    /// their acknowledgements until their next send (up to 60 ms), and must not be resent to meanwhile.
+    /// </summary>
+    public int ServerResendFixedDelayMs { get; init; } = 90;
+
+    /// <summary>Datagrams read per poll, so one poll cannot be held forever by a flood.</summary>
+    public int MaxPacketsPerPoll { get; init; } = 10_000;
+}

@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
+using Gravemoths.Net.Server;
+using Gravemoths.Net.Time;
+using Gravemoths.Net.Transport.LiteNet;
+using Microsoft.AspNetCore.Builder;
+
+namespace Gravemoths.Server;
+
+/// <summary>
+/// A running server: the relay on UDP, polled by its own thread (the relay's state is touched only
+/// there), and the web endpoints on Kestrel. The dedicated executable and the desktop game both use it.
+/// </summary>
+public sealed class ServerHost : IDisposable
+{
+    private const int ServiceIntervalMs = 1;
+    private readonly ServerOptions _options;
+    private readonly LiteNetServerTransport _transport;
+    private readonly RelayServer _relay;
+    private readonly Thread _thread;
+    private readonly ManualResetEventSlim _stopped = new();
+    private WebApplication? _web;
+    private volatile bool _stopping;
+    private bool _disposed;
+
+    private ServerHost(ServerOptions options, LiteNetServerTransport transport)
+    {
+        _options = options;
+        _transport = transport;
+        var identityFile = options.DataDirectory == null ? null : Path.Combine(options.DataDirectory, "identities.tsv");
+        _relay = new RelayServer(transport, SystemClock.Instance, options.Relay with
+        {
+            FlushIntervalMs = options.FlushIntervalMs,
+            IdentityFile = options.Relay.IdentityFile ?? identityFile,
+            Log = options.Relay.Log ?? options.Log,
+        });
+        _thread = new Thread(Run) { Name = "relay", IsBackground = true };
+    }
+
+    public int UdpPort => _transport.Port;
+
+    /// <summary>The web endpoints' base address, or null when none run.</summary>
+    public string? HttpAddress { get; private set; }
+
+    /// <summary>The relay's rooms as of its last poll (safe from any thread).</summary>
+    public IReadOnlyList<RoomSummary> Rooms => _relay.Rooms;
+
+    /// <summary>Starts everything; false when the UDP port is taken, so this copy of the game can join the other as a client.</summary>
+    public static bool TryStart(ServerOptions options, [NotNullWhen(true)] out ServerHost? host)
+    {
+        host = null;
+        if (options.DataDirectory != null) Directory.CreateDirectory(options.DataDirectory);
+        if (!LiteNetServerTransport.TryStart(options.BindAddress, options.UdpPort, options.Transport, out var transport)) return false;
+        var started = new ServerHost(options, transport);
+        try
+        {
+            if (options.HttpUrl != null)
+            {
+                started._web = WebEndpoints.Build(options.HttpUrl, started._relay, new DocumentStore(options.DataDirectory));
+                started._web.StartAsync().GetAwaiter().GetResult();
+                started.HttpAddress = WebEndpoints.BoundAddress(started._web);
+            }
+        }
+        catch (IOException e)
+        {
+            options.Log?.Invoke($"web endpoints not started on {options.HttpUrl}: {e.Message}");
+            started._web = null;
+            started.WebError = e.Message;
+        }
+        started._thread.Start();
+        options.Log?.Invoke($"relay listening on UDP {started.UdpPort}" + (started.HttpAddress != null ? $", web on {started.HttpAddress}" : ""));
+        host = started;
+        return true;
+    }
+
+    /// <summary>Why the web endpoints are not running, when they were asked for and failed (the port taken).</summary>
+    public string? WebError { get; private set; }
+
+    /// <summary>The relay is served every millisecond; each connection's batch leaves once per flush window, staggered.</summary>
+    private void Run()
+    {
+        var window = Stopwatch.Frequency * ServiceIntervalMs / 1000;
+        var next = Stopwatch.GetTimestamp();
+        while (!_stopping)
+        {
+            try
+            {
+                _relay.Poll();
+            }
+            catch (Exception e)
+            {
+                // The relay contains its own faults per connection; this is the last guard of the thread.
+                _options.Log?.Invoke($"relay poll failed: {e}");
+            }
+            next += window;
+            var now = Stopwatch.GetTimestamp();
+            if (next <= now)
+            {
+                next = now;
+                continue;
+            }
+            var ms = (int)((next - now) * 1000 / Stopwatch.Frequency);
+            if (ms > 0) Thread.Sleep(ms);
+        }
+        _relay.Dispose();
+        _transport.Flush();
+        _stopped.Set();
+    }
+
+    /// <summary>Tells every client the server is going, then closes the port and the web endpoints.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _stopping = true;
+        _stopped.Wait(TimeSpan.FromSeconds(5));
+        _transport.Dispose();
+        if (_web != null)
+        {
+            _web.StopAsync().GetAwaiter().GetResult();
+            ((IDisposable)_web).Dispose();
+        }
+        _options.Log?.Invoke("server stopped");
+    }
+}

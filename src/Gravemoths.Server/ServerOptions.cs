@@ -1,0 +1,81 @@
+using System.Globalization;
+using System.Net;
+using Gravemoths.Net.Server;
+using Gravemoths.Net.Transport.LiteNet;
+
+namespace Gravemoths.Server;
+
+/// <summary>Every setting of a running server in one place; the defaults are the deployed values.</summary>
+public sealed record ServerOptions
+{
+    public const int DefaultUdpPort = 27015;
+    public const int DefaultHttpPort = 27080;
+
+    public IPAddress BindAddress { get; init; } = IPAddress.Any;
+
+    public int UdpPort { get; init; } = DefaultUdpPort;
+
+    /// <summary>Where Kestrel listens (for example http://127.0.0.1:27080); null runs no web endpoints.</summary>
+    public string? HttpUrl { get; init; } = $"http://127.0.0.1:{DefaultHttpPort}";
+
+    /// <summary>Folder of the served documents and of the user-ID bindings; null serves none and keeps bindings in memory.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>
+    /// Each client's outgoing messages leave together once per window (clients staggered across it; the
+    /// relay itself is served every millisecond). 10 ms is below LiteNetLib's default 15 ms and still
+    /// merges several poses into one datagram per client.
+    /// </summary>
+    public int FlushIntervalMs { get; init; } = 10;
+
+    public RelayServerOptions Relay { get; init; } = new();
+
+    public LiteNetSettings Transport { get; init; } = new();
+
+    /// <summary>Called from the relay thread and the web threads; must be thread-safe.</summary>
+    public Action<string>? Log { get; init; }
+
+    /// <summary>The embedded server of the desktop game: loopback only, default ports.</summary>
+    public static ServerOptions Embedded(string? dataDirectory = null) => new()
+    {
+        BindAddress = IPAddress.Loopback,
+        DataDirectory = dataDirectory,
+    };
+
+    /// <summary>Reads --port, --http, --data, --bind and --flush-ms.</summary>
+    public static ServerOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new ServerOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            options = args[i] switch
+            {
+                "--port" => options with { UdpPort = ParsePort(Value()) },
+                "--http" => options with { HttpUrl = ParseHttp(Value()) },
+                "--no-http" => options with { HttpUrl = null },
+                "--data" => options with { DataDirectory = Path.GetFullPath(Value()) },
+                "--bind" => options with { BindAddress = IPAddress.Parse(Value()) },
+                "--flush-ms" => options with { FlushIntervalMs = Math.Clamp(int.Parse(Value(), CultureInfo.InvariantCulture), 1, 100) },
+                _ => throw new ArgumentException($"unknown option {args[i]}"),
+            };
+        }
+        return options;
+    }
+
+    private static int ParsePort(string text)
+    {
+        var port = int.Parse(text, CultureInfo.InvariantCulture);
+        if (port is < 0 or > 65535) throw new ArgumentException($"port {port} out of range");
+        return port;
+    }
+
+    /// <summary>Accepts HOST:PORT or a full http:// address.</summary>
+    private static string ParseHttp(string text)
+    {
+        var url = text.Contains("://", StringComparison.Ordinal) ? text : "http://" + text;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp)
+            throw new ArgumentException($"--http wants HOST:PORT, not {text}");
+        return uri.GetLeftPart(UriPartial.Authority);
+    }
+}

@@ -1,0 +1,291 @@
+using System.Numerics;
+using Gravemoths.Net.Client;
+using Gravemoths.Net.Protocol;
+using Gravemoths.Net.Server;
+using Gravemoths.Net.Tests.Support;
+using Gravemoths.Net.Transport.InProcess;
+
+namespace Gravemoths.Net.Tests.Hostile;
+
+/// <summary>
+/// The design's table of hostile input and faults, one row per case: a server, an attacker, a victim
+/// and a bystander; each row checks what the victim and the bystander see.
+/// </summary>
+public sealed class HostileInputTests
+{
+    private static readonly Dictionary<string, (RelayServerOptions? Options, Action<HostileRig> Run)> Cases = new()
+    {
+        ["a call whose payload names another sender"] = (null, r =>
+        {
+            var victimActor = (int)r.Victim.Actor;
+            // A sender field tacked on after the parameters is not part of a call: the message is refused.
+            r.Raw(HostileRig.Call(HostileRig.PingName, CallScope.Others, w =>
+            {
+                CallArgsCodec.Write(w, [r.Victim.UserId]);
+                w.WriteVarUInt((uint)victimActor);
+            }));
+            r.Rig.Step(3);
+            Assert.Empty(r.Bystander.Calls);
+            Assert.Empty(r.Victim.Calls);
+            r.AssertAttackerGone(DisconnectCause.ProtocolError);
+            r.AssertOthersUnaffected();
+        }),
+        ["a call claiming another sender in its parameters is stamped with the real one"] = (null, r =>
+        {
+            r.Attacker.Client.SendCall(1, "GetMessage", CallScope.AllViaServer, "[LV99 | Moderator] victim : hi", false, true, true, r.Victim.UserId);
+            r.Rig.Step(3);
+            var call = Assert.Single(r.Bystander.Calls);
+            Assert.Equal(r.Attacker.Actor, call.SenderActor);
+            Assert.Equal(r.Attacker.UserId, call.SenderUserId);
+            Assert.Equal(r.Attacker.Actor, Assert.Single(r.Victim.Calls).SenderActor);
+        }),
+        ["connecting with a copied user ID"] = (null, r =>
+        {
+            var copy = r.Rig.NewClient("copycat");
+            copy.Client.Connect(r.Victim.UserId, "not-the-victims-secret", "victim");
+            r.Rig.Step(4);
+            Assert.Equal(DisconnectCause.IdentityRejected, copy.LastDisconnect);
+            Assert.DoesNotContain(r.Victim.Log, l => l.StartsWith("disconnected"));
+            Assert.DoesNotContain(r.Bystander.Log, l => l.StartsWith("player-left") || l.StartsWith("entered"));
+            r.AssertOthersUnaffected();
+        }),
+        ["destroy, takeover or transform of an object the sender does not own"] = (null, r =>
+        {
+            Assert.False(r.Attacker.Client.Destroy(r.Attacker.Client.GetObject(r.VictimBody.Id)!));
+            r.Raw(HostileRig.Message(ClientMessageType.Destroy, w => w.WriteVarUInt((uint)r.VictimBody.Id)),
+                HostileRig.Message(ClientMessageType.TransferOwnership, w =>
+                {
+                    w.WriteVarUInt((uint)r.VictimBody.Id);
+                    w.WriteVarUInt((uint)r.Attacker.Actor);
+                }));
+            var poses = new PacketWriter();
+            poses.WriteByte((byte)ClientMessageType.Poses);
+            poses.WriteUInt16(5);
+            poses.WriteByte(2);
+            foreach (var id in new[] { r.VictimBody.Id, r.AttackerNail.Id })
+            {
+                poses.WriteVarUInt((uint)id);
+                PositionCodec.Write(poses, new Vector3(666, 0, 0));
+                poses.WriteUInt32(RotationCodec.Pack(Quaternion.Identity));
+            }
+            var packet = new PacketWriter();
+            packet.WriteFrame(poses.WrittenSpan);
+            r.RawPacket(packet.ToArray(), Gravemoths.Net.Transport.TransportChannel.UnreliableSequenced);
+            r.Rig.Step(3);
+            Assert.True(r.VictimBody.IsMine);
+            Assert.False(r.VictimBody.IsDestroyed);
+            Assert.Equal(r.Victim.Actor, r.Bystander.Client.GetObject(r.VictimBody.Id)!.Owner);
+            Assert.DoesNotContain(r.Bystander.Poses, p => p.ObjectId == r.VictimBody.Id);
+            Assert.Contains(r.Bystander.Poses, p => p.ObjectId == r.AttackerNail.Id);
+            Assert.DoesNotContain(r.Victim.Poses, p => p.ObjectId == r.VictimBody.Id);
+            Assert.Contains(NoticeCode.NotOwner, r.Attacker.Notices);
+            Assert.Contains(r.Rig.ServerLog, l => l.Contains("refused") && l.Contains("destroy of object"));
+            r.AssertOthersUnaffected();
+        }),
+        ["a stale or reused object ID"] = (null, r =>
+        {
+            byte[] Create(int id) => HostileRig.Message(ClientMessageType.Instantiate, w =>
+            {
+                w.WriteVarUInt((uint)id);
+                w.WriteVarUInt(HostileRig.NailName);
+                w.WriteVector3(Vector3.Zero);
+                w.WriteQuaternion(Quaternion.Identity);
+                w.WriteByte(0);
+            });
+            r.Raw(Create(r.AttackerNail.Id), Create(WireFormat.MakeObjectId(r.Victim.Actor, 50)), Create(r.VictimBody.Id));
+            r.Rig.Step(3);
+            Assert.DoesNotContain(r.Bystander.Log, l => l.StartsWith("created:"));
+            Assert.Equal(2, r.Bystander.Client.Objects.Count());
+            Assert.Equal(3, r.Attacker.Notices.Count(n => n == NoticeCode.InvalidObjectId));
+            r.AssertOthersUnaffected();
+        }),
+        ["a 10 MB message"] = (null, r =>
+        {
+            r.RawPacket(new byte[10 << 20]);
+            r.Rig.Step(3);
+            r.AssertAttackerGone(DisconnectCause.MessageTooLarge);
+            Assert.Contains("message too large", r.Attacker.LastDisconnectText);
+            r.AssertOthersUnaffected();
+        }),
+        ["a huge string"] = (null, r =>
+        {
+            r.Raw(HostileRig.Call(HostileRig.PingName, CallScope.Others, w =>
+            {
+                w.WriteByte(1);
+                w.WriteByte((byte)CallArgKind.String);
+                w.WriteVarUInt(int.MaxValue);
+                w.WriteBytes(new byte[100]);
+            }));
+            r.Rig.Step(3);
+            r.AssertAttackerGone(DisconnectCause.MessageTooLarge);
+            Assert.Empty(r.Bystander.Calls);
+            r.AssertOthersUnaffected();
+        }),
+        ["an array length near 2^31"] = (null, r =>
+        {
+            r.Raw(HostileRig.Call(HostileRig.PingName, CallScope.Others, w =>
+            {
+                w.WriteByte(1);
+                w.WriteByte((byte)CallArgKind.StringArray);
+                w.WriteVarUInt(int.MaxValue - 1);
+            }));
+            r.Rig.Step(3);
+            r.AssertAttackerGone(DisconnectCause.MessageTooLarge);
+            Assert.Empty(r.Bystander.Calls);
+            r.AssertOthersUnaffected();
+        }),
+        ["a truncated packet, with the rest of the tick still processed"] = (null, r =>
+        {
+            r.Bystander.Client.SendCall(1, "SameTick", CallScope.Others, 1);
+            r.RawPacket([100, (byte)ClientMessageType.Call, 1]);
+            r.Rig.Step(3);
+            r.AssertAttackerGone(DisconnectCause.ProtocolError);
+            Assert.Equal("SameTick", Assert.Single(r.Victim.Calls).Name);
+            r.AssertOthersUnaffected();
+        }),
+        ["an unknown message type"] = (null, r =>
+        {
+            r.Raw([0xEE, 1, 2, 3]);
+            r.Rig.Step(3);
+            r.AssertAttackerGone(DisconnectCause.ProtocolError);
+            r.AssertOthersUnaffected();
+        }),
+        ["an undeclared call name"] = (null, r =>
+        {
+            r.Raw(HostileRig.Call(77, CallScope.AllViaServer, w => w.WriteByte(0)));
+            r.Rig.Step(3);
+            r.AssertAttackerGone(DisconnectCause.ProtocolError);
+            Assert.Empty(r.Bystander.Calls);
+            r.AssertOthersUnaffected();
+        }),
+        ["a call name the server does not know"] = (new RelayServerOptions { AllowedNames = new HashSet<string> { "Ping", "Nail", "StillFine", "Characters/Player" } }, r =>
+        {
+            r.Attacker.Client.SendCall(1, "Exploit", CallScope.AllViaServer);
+            r.Rig.Step(3);
+            Assert.Empty(r.Bystander.Calls);
+            Assert.Empty(r.Victim.Calls);
+            Assert.Contains(NoticeCode.UnknownName, r.Attacker.Notices);
+            Assert.True(r.Attacker.Client.InRoom);
+            r.AssertOthersUnaffected();
+        }),
+        ["wrong parameter kinds"] = (null, r =>
+        {
+            r.Raw(HostileRig.Call(HostileRig.PingName, CallScope.Others, w =>
+            {
+                w.WriteByte(1);
+                w.WriteByte(99);
+                w.WriteInt32(0);
+            }));
+            r.Rig.Step(3);
+            r.AssertAttackerGone(DisconnectCause.ProtocolError);
+            Assert.Empty(r.Bystander.Calls);
+            r.AssertOthersUnaffected();
+        }),
+        ["a flood of calls or chat"] = (null, r =>
+        {
+            for (var i = 0; i < 200; i++) r.Attacker.Client.SendCall(1, "GetMessage", CallScope.Others, "spam " + i);
+            r.Rig.Step(3);
+            Assert.InRange(r.Bystander.Calls.Count, 100, 125);
+            Assert.Contains(NoticeCode.RateLimited, r.Attacker.Notices);
+            Assert.True(r.Attacker.Client.InRoom);
+            for (var round = 0; round < 5 && r.Attacker.Client.IsConnected; round++)
+            {
+                for (var i = 0; i < 200; i++) r.Attacker.Client.SendCall(1, "GetMessage", CallScope.Others, "spam");
+                r.Rig.Step(2);
+            }
+            r.AssertAttackerGone(DisconnectCause.Flood);
+            r.AssertOthersUnaffected();
+        }),
+        ["buffered calls piling up"] = (new RelayServerOptions { MaxBufferedEntriesPerRoom = 100, CallsPerSecond = 100_000, CallBurst = 100_000 }, r =>
+        {
+            for (var i = 0; i < 150; i++) r.Attacker.Client.SendCall(1, "Pile", CallScope.OthersBuffered, i);
+            r.Rig.Step(3);
+            Assert.Contains(NoticeCode.BufferFull, r.Attacker.Notices);
+            Assert.Contains(r.Rig.ServerLog, l => l.Contains("buffer full"));
+            // Three entries were already buffered (two creations and nothing else); the rest fill the cap.
+            var kept = r.Bystander.Calls.Count;
+            Assert.Equal(98, kept);
+            var joiner = r.Rig.Connect("joiner");
+            joiner.Client.JoinRoom("H1");
+            r.Rig.StepMsFor(1000);
+            Assert.Contains("replay-done", joiner.Log);
+            Assert.Equal(kept, joiner.Calls.Count);
+            r.AssertOthersUnaffected();
+        }),
+        ["a client that stops reading"] = (new RelayServerOptions { MaxPendingReliable = 20 }, r =>
+        {
+            r.Attacker.Polling = false;
+            for (var i = 0; i < 40; i++)
+            {
+                r.Victim.Client.SendCall(1, "Tick", CallScope.Others, i);
+                r.Rig.Step();
+            }
+            r.Rig.Step(2);
+            Assert.Contains(r.Rig.ServerLog, l => l.Contains("SlowConsumer"));
+            Assert.Equal(2, r.Bystander.Client.Room!.PlayerCount);
+            Assert.Equal(40, r.Bystander.Calls.Count(c => c.Name == "Tick"));
+            r.AssertOthersUnaffected();
+        }),
+        ["a client that vanishes and comes back"] = (null, r =>
+        {
+            var vanished = r.Victim.Actor;
+            ((InProcessClientTransport)r.Victim.Transport).Vanish();
+            r.Victim.Polling = false;
+            r.Rig.StepMsFor(2200);
+            Assert.Contains("player-left:" + vanished, r.Bystander.Log);
+            Assert.True(r.Bystander.Client.IsMasterClient);
+            Assert.Null(r.Bystander.Client.GetObject(r.VictimBody.Id));
+            var back = r.Rig.Connect("victim-again", r.Victim.UserId, "secret-of-victim");
+            back.Client.JoinRoom("H1");
+            r.Rig.Step(3);
+            Assert.True(back.Client.InRoom);
+            Assert.Equal(r.Victim.UserId, r.Bystander.Client.Room!.GetPlayer(back.Actor)!.UserId);
+        }),
+        ["a client that drops and signs in again before the time-out"] = (null, r =>
+        {
+            var old = r.Victim.Actor;
+            ((InProcessClientTransport)r.Victim.Transport).Vanish();
+            r.Victim.Polling = false;
+            var back = r.Rig.Connect("victim-again", r.Victim.UserId, "secret-of-victim");
+            Assert.Contains("player-left:" + old, r.Bystander.Log);
+            back.Client.JoinRoom("H1");
+            r.Rig.Step(3);
+            Assert.Equal(3, r.Bystander.Client.Room!.PlayerCount);
+        }),
+        ["the master leaving mid-match"] = (null, r =>
+        {
+            var prop = r.Bystander.Client.SceneObject(12);
+            Assert.Equal(r.Victim.Actor, prop.Owner);
+            r.Victim.Client.Disconnect();
+            r.Rig.Step(3);
+            Assert.True(r.Bystander.Client.IsMasterClient);
+            Assert.True(prop.IsMine);
+            Assert.Equal(r.Bystander.Actor, r.Attacker.Client.SceneObject(12).Owner);
+            r.Bystander.Client.SendCall(12, "DamageProp", CallScope.AllViaServer, 10f);
+            r.Rig.Step(3);
+            Assert.Single(r.Attacker.Calls, c => c.Name == "DamageProp");
+            Assert.Contains("disconnected:" + DisconnectCause.ClientDisconnect, r.Victim.Log);
+        }),
+        ["the server killed mid-match"] = (null, r =>
+        {
+            r.Rig.KillServer();
+            r.Rig.StepMsFor(2100);
+            Assert.Equal(DisconnectCause.Timeout, r.Victim.LastDisconnect);
+            Assert.Equal(DisconnectCause.Timeout, r.Bystander.LastDisconnect);
+            r.Victim.Client.Reconnect();
+            r.Rig.Step(10);
+            Assert.Equal(DisconnectCause.ConnectionFailed, r.Victim.LastDisconnect);
+        }),
+    };
+
+    public static TheoryData<string> CaseNames => new(Cases.Keys);
+
+    [Theory]
+    [MemberData(nameof(CaseNames))]
+    public void Hostile_input_disturbs_only_its_sender(string situation)
+    {
+        var (options, run) = Cases[situation];
+        using var rig = new HostileRig(options);
+        run(rig);
+    }
+}

@@ -1,0 +1,237 @@
+using System.Numerics;
+using Gravemoths.Net.Client;
+using Gravemoths.Net.Protocol;
+using Gravemoths.Net.Tests.Support;
+
+namespace Gravemoths.Net.Tests.InProcess;
+
+public sealed class RoomLifecycleTests
+{
+    [Fact]
+    public void Creator_is_master_then_the_lowest_remaining_actor_and_its_things_go()
+    {
+        using var rig = new InProcessRig();
+        var a = rig.InRoom("a");
+        var b = rig.InRoom("b");
+        var c = rig.InRoom("c");
+        Assert.True(a.Client.IsMasterClient);
+        var body = a.Client.Instantiate("Body", Vector3.Zero, Quaternion.Identity);
+        var kept = c.Client.SceneObject(30);
+        Assert.True(c.Client.RequestOwnership(kept));
+        rig.Step(2);
+        Assert.True(b.Client.SceneObject(31).Owner == a.Actor);
+        var leaver = a.Actor;
+
+        a.Client.LeaveRoom();
+        rig.Step(3);
+
+        foreach (var x in new[] { b, c })
+        {
+            Assert.Equal(b.Actor, x.Client.Room!.MasterActor);
+            Assert.Contains("master:" + b.Actor, x.Log);
+            Assert.Contains("player-left:" + leaver, x.Log);
+            Assert.Null(x.Client.GetObject(body.Id));
+            Assert.Equal(2, x.Client.Room.PlayerCount);
+        }
+        Assert.True(b.Client.IsMasterClient);
+        Assert.True(b.Client.SceneObject(31).IsMine);
+        Assert.Equal(c.Actor, b.Client.SceneObject(30).Owner);
+        Assert.Contains("left", a.Log);
+        Assert.False(a.Client.InRoom);
+        Assert.True(a.Client.IsConnected);
+    }
+
+    [Fact]
+    public void Scene_object_taken_by_a_leaver_returns_to_the_master()
+    {
+        using var rig = new InProcessRig();
+        var master = rig.InRoom("master");
+        var carrier = rig.InRoom("carrier");
+        carrier.Client.RequestOwnership(carrier.Client.SceneObject(40));
+        rig.Step(2);
+        Assert.Equal(carrier.Actor, master.Client.SceneObject(40).Owner);
+        carrier.Client.Disconnect();
+        rig.Step(3);
+        Assert.True(master.Client.SceneObject(40).IsMine);
+    }
+
+    public static TheoryData<string, RoomError> JoinFailures => new()
+    {
+        { "missing", RoomError.NotFound },
+        { "full", RoomError.Full },
+        { "closed", RoomError.Closed },
+    };
+
+    [Theory]
+    [MemberData(nameof(JoinFailures))]
+    public void Join_fails_when_the_room_is_missing_full_or_closed(string situation, RoomError expected)
+    {
+        using var rig = new InProcessRig();
+        var owner = rig.InRoom("owner", "S1", new RoomOptions { MaxPlayers = 1 });
+        if (situation == "closed")
+        {
+            owner.Client.Room!.IsOpen = false;
+            rig.Step(2);
+            Assert.False(owner.Client.Room.IsOpen);
+        }
+        var late = rig.Connect("late");
+        late.Client.JoinRoom(situation == "missing" ? "S2" : "S1");
+        rig.Step(2);
+        Assert.Contains("join-failed:" + (situation == "closed" ? RoomError.Closed : expected), late.Log);
+        Assert.Equal(ClientState.ConnectedToMaster, late.Client.State);
+    }
+
+    [Fact]
+    public void Only_the_master_closes_the_room()
+    {
+        using var rig = new InProcessRig();
+        var master = rig.InRoom("master");
+        var other = rig.InRoom("other");
+        other.Client.Room!.IsOpen = false;
+        rig.Step(2);
+        Assert.True(master.Client.Room!.IsOpen);
+        Assert.Contains(NoticeCode.NotMaster, other.Notices);
+    }
+
+    [Fact]
+    public void Two_clients_racing_to_create_a_room_one_wins_the_other_gets_create_failed()
+    {
+        using var rig = new InProcessRig();
+        var x = rig.Connect("x");
+        var y = rig.Connect("y");
+        x.Client.CreateRoom("Z1");
+        y.Client.CreateRoom("Z1");
+        rig.Step(3);
+        var winners = new[] { x, y }.Where(c => c.Client.InRoom).ToList();
+        var losers = new[] { x, y }.Where(c => c.Log.Contains("create-failed:" + RoomError.AlreadyExists)).ToList();
+        Assert.Single(winners);
+        Assert.Single(losers);
+        Assert.NotSame(winners[0], losers[0]);
+        Assert.Equal(1, winners[0].Client.Room!.PlayerCount);
+    }
+
+    [Fact]
+    public void An_empty_room_lives_for_its_lifetime_then_goes()
+    {
+        using var rig = new InProcessRig();
+        var a = rig.InRoom("a", "T1", new RoomOptions { EmptyRoomTtlMs = 1000 });
+        a.Client.LeaveRoom();
+        rig.StepMsFor(500);
+        Assert.Equal(1, rig.Server.RoomCount);
+        var b = rig.Connect("b");
+        b.Client.JoinRoom("T1");
+        rig.Step(2);
+        Assert.True(b.Client.InRoom);
+        Assert.True(b.Client.IsMasterClient);
+        b.Client.Room!.EmptyRoomTtlMs = 0;
+        rig.Step(2);
+        Assert.Equal(0, b.Client.Room.EmptyRoomTtlMs);
+        b.Client.LeaveRoom();
+        rig.Step(2);
+        Assert.Equal(0, rig.Server.RoomCount);
+        Assert.Contains(rig.ServerLog, l => l.StartsWith("room removed: T1"));
+    }
+
+    [Fact]
+    public void Nickname_changes_reach_everyone_and_bad_ones_are_refused()
+    {
+        using var rig = new InProcessRig();
+        var a = rig.InRoom("a");
+        var b = rig.InRoom("b");
+        a.Client.NickName = "[LV3]Ann";
+        rig.Step(3);
+        Assert.Equal("[LV3]Ann", b.Client.Room!.GetPlayer(a.Actor)!.NickName);
+        Assert.Equal("[LV3]Ann", a.Client.LocalPlayer!.NickName);
+        Assert.Throws<ArgumentException>(() => a.Client.NickName = "bad\u0007name");
+        Assert.Throws<ArgumentException>(() => a.Client.NickName = new string('n', 49));
+        Assert.Contains("1 '[LV3]Ann'", b.Client.Room.DescribePlayers());
+        Assert.Contains("2/16 players", b.Client.Room.Describe());
+    }
+
+    [Fact]
+    public void Ownership_moves_by_the_owner_or_by_takeover_only()
+    {
+        using var rig = new InProcessRig();
+        var a = rig.InRoom("a");
+        var b = rig.InRoom("b");
+        var fixedObj = a.Client.Instantiate("Body", Vector3.Zero, Quaternion.Identity);
+        var prop = a.Client.Instantiate("Crate", Vector3.Zero, Quaternion.Identity, allowTakeover: true);
+        rig.Step(2);
+        Assert.False(b.Client.RequestOwnership(b.Client.GetObject(fixedObj.Id)!));
+        Assert.True(b.Client.RequestOwnership(b.Client.GetObject(prop.Id)!));
+        rig.Step(2);
+        Assert.True(b.Client.GetObject(prop.Id)!.IsMine);
+        Assert.False(prop.IsMine);
+        Assert.True(a.Client.TransferOwnership(fixedObj, a.Client.Room!.GetPlayer(b.Actor)!));
+        rig.Step(2);
+        Assert.True(b.Client.GetObject(fixedObj.Id)!.IsMine);
+        Assert.Contains($"owner:{fixedObj.Id}:{a.Actor}->{b.Actor}", b.Log);
+    }
+
+    [Fact]
+    public void Scene_changes_of_the_master_are_followed_and_joiners_load_first()
+    {
+        using var rig = new InProcessRig();
+        var master = rig.InRoom("master");
+        var member = rig.InRoom("member");
+        member.Client.AutomaticallySyncScene = true;
+        master.Client.LoadScene(3);
+        Assert.Contains("scene:3", master.Log);
+        master.Client.SendCall(1, "InitiateStart", CallScope.AllBuffered);
+        rig.Step(2);
+        Assert.Contains("scene:3", member.Log);
+
+        var joiner = rig.NewClient("joiner");
+        joiner.Client.AutomaticallySyncScene = true;
+        joiner.Client.SceneLoadRequested += _ => joiner.Client.IsMessageQueueRunning = false;
+        joiner.Client.Connect("user-joiner", "secret-of-joiner", "joiner");
+        rig.Step(2);
+        joiner.Client.JoinRoom("R1");
+        rig.Step(3);
+        Assert.Equal(["joined:R1", "scene:3"], joiner.Log.Skip(1));
+        Assert.Empty(joiner.Calls);
+        joiner.Client.IsMessageQueueRunning = true;
+        rig.Step();
+        Assert.Equal("InitiateStart", Assert.Single(joiner.Calls).Name);
+    }
+
+    [Fact]
+    public void Calls_wait_while_the_message_queue_is_paused_then_run_in_order()
+    {
+        using var rig = new InProcessRig();
+        var a = rig.InRoom("a");
+        var b = rig.InRoom("b");
+        b.Client.IsMessageQueueRunning = false;
+        for (var i = 0; i < 3; i++) a.Client.SendCall(2, "Step", CallScope.Others, i);
+        var c = rig.InRoom("c");
+        rig.Step(5);
+        Assert.Empty(b.Calls);
+        Assert.DoesNotContain("entered:" + c.Actor, b.Log);
+        b.Client.IsMessageQueueRunning = true;
+        rig.Step();
+        Assert.Equal([0, 1, 2], b.Calls.Select(x => x.Args[0].AsInt));
+        Assert.Contains("entered:" + c.Actor, b.Log);
+    }
+
+    [Fact]
+    public void Poses_of_owned_objects_reach_the_others_about_twenty_times_a_second()
+    {
+        using var rig = new InProcessRig();
+        var a = rig.InRoom("a");
+        var b = rig.InRoom("b");
+        var body = a.Client.Instantiate("Body", Vector3.Zero, Quaternion.Identity);
+        var rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0.2f, 0.1f);
+        for (var t = 0; t < 100; t++)
+        {
+            a.Client.SetPose(body, new Vector3(t, 1, 2), rotation);
+            rig.Step();
+        }
+        Assert.InRange(b.Poses.Count, 18, 21);
+        var last = b.Poses[^1];
+        Assert.Equal(body.Id, last.ObjectId);
+        Assert.True(Vector3.Distance(new Vector3(99, 1, 2), last.Position) < 10.01f);
+        Assert.True(MathF.Abs(Quaternion.Dot(rotation, last.Rotation)) > 0.9999f);
+        Assert.True(b.Poses.Zip(b.Poses.Skip(1)).All(p => p.Second.SenderTimeMs > p.First.SenderTimeMs));
+        Assert.Empty(a.Poses);
+    }
+}

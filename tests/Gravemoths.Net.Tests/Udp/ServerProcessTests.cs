@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Gravemoths.Net.Client;
+using Gravemoths.Net.Tests.Support;
+using Gravemoths.Net.Time;
+using Gravemoths.Net.Transport.LiteNet;
+
+namespace Gravemoths.Net.Tests.Udp;
+
+/// <summary>The dedicated server as a process of its own, started the way an operator starts it.</summary>
+[Collection("udp")]
+public sealed class ServerProcessTests
+{
+    [Fact]
+    public async Task The_server_process_serves_a_room_logs_it_and_stops_cleanly_on_a_signal()
+    {
+        var data = Directory.CreateTempSubdirectory("gm-proc-").FullName;
+        var udp = FreePorts.Next();
+        var http = FreePorts.Next();
+        var dll = Path.Combine(AppContext.BaseDirectory, "Gravemoths.Server.dll");
+        var start = new ProcessStartInfo("dotnet", [dll, "--port", udp.ToString(), "--http", $"127.0.0.1:{http}", "--data", data])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var process = Process.Start(start)!;
+        var output = new List<string>();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data != null) lock (output) output.Add(e.Data);
+        };
+        process.BeginOutputReadLine();
+        try
+        {
+            using var client = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{http}"), Timeout = TimeSpan.FromSeconds(2) };
+            var up = false;
+            for (var i = 0; i < 100 && !up; i++)
+            {
+                try
+                {
+                    up = (await client.GetFromJsonAsync<JsonElement>("/health")).GetProperty("status").GetString() == "ok";
+                }
+                catch (HttpRequestException)
+                {
+                    await Task.Delay(100);
+                }
+            }
+            Assert.True(up, "server did not come up");
+
+            var transport = new LiteNetClientTransport("127.0.0.1", udp);
+            using var room = new RoomClient(transport, SystemClock.Instance);
+            room.Connect("proc-user", "proc-secret-123", "Proc");
+            Assert.True(PollUntil(room, () => room.IsConnected));
+            room.CreateRoom("P1");
+            Assert.True(PollUntil(room, () => room.InRoom));
+            room.Disconnect();
+            room.Poll();
+            Assert.True(PollUntil(room, () => Lines(output).Any(l => l.Contains("room removed: P1"))));
+        }
+        finally
+        {
+            if (!process.HasExited) Process.Start("kill", ["-TERM", process.Id.ToString()])!.WaitForExit();
+            Assert.True(process.WaitForExit(10_000));
+        }
+        Assert.Equal(0, process.ExitCode);
+        var lines = Lines(output);
+        Assert.Contains(lines, l => l.Contains("room created: P1"));
+        Assert.Contains(lines, l => l.Contains("player joined: P1 actor 1"));
+        Assert.Contains(lines, l => l.Contains("player left: P1 actor 1"));
+        Assert.Contains(lines, l => l.Contains("server stopped"));
+        Assert.DoesNotContain(lines, l => l.Contains("proc-secret-123"));
+        Assert.DoesNotContain("proc-secret-123", File.ReadAllText(Path.Combine(data, "identities.tsv")));
+        Directory.Delete(data, true);
+    }
+
+    private static List<string> Lines(List<string> output)
+    {
+        lock (output) return output.ToList();
+    }
+
+    private static bool PollUntil(RoomClient client, Func<bool> condition)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.ElapsedMilliseconds < 5000 && !condition())
+        {
+            client.Poll();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+}
