@@ -55,6 +55,13 @@ public abstract class Collider : Component
     /// <summary>Sliding friction; a body uses the largest of its colliders', and a contact the larger of its two bodies'.</summary>
     public float friction { get => frictionValue; set { frictionValue = MathF.Max(0f, value); MaterialChanged(); } }
 
+    /// <summary>
+    /// A contact with this collider's body uses this body's friction rather than the larger of the two: a
+    /// character's capsule slides along walls and floors and is moved by its controller alone.
+    /// </summary>
+    public bool minimumFriction { get => minimumFrictionValue; set { minimumFrictionValue = value; MaterialChanged(); } }
+    private bool minimumFrictionValue;
+
     /// <summary>Restitution 0..1, combined like friction.</summary>
     public float bounciness { get => bouncinessValue; set { bouncinessValue = Math.Clamp(value, 0f, 1f); MaterialChanged(); } }
 

@@ -38,6 +38,7 @@ public sealed class PhysicsWorld
     {
         this.device = device;
         Jitter = new JWorld { BroadPhaseFilter = Filter, SolveMode = Jitter2.SolveMode.Deterministic };
+        Jitter.PreSubStep += ApplyMinimumFriction;
         Jitter.IslandDeactivated += island =>
         {
             foreach (JRigidBody b in island.Bodies) justSlept.Add(b);
@@ -483,4 +484,25 @@ public sealed class PhysicsWorld
     }
 
     public bool GetIgnoreCollision(Collider a, Collider b) => a.id != 0 && b.id != 0 && Filter.PairIgnored(a, b);
+
+    // Bodies whose contacts take their own friction instead of the larger of the two (characters).
+    private readonly Dictionary<Jitter2.Unmanaged.JHandle<Jitter2.Dynamics.RigidBodyData>, float> minimumFriction = new();
+
+    internal void SetMinimumFriction(Jitter2.Dynamics.RigidBody body, bool on)
+    {
+        if (on) minimumFriction[body.Handle] = body.Friction;
+        else minimumFriction.Remove(body.Handle);
+    }
+
+    private void ApplyMinimumFriction(Jitter2.TimeStep step)
+    {
+        if (minimumFriction.Count == 0) return;
+        Span<Jitter2.Dynamics.ContactData> contacts = Jitter.RawData.ActiveContacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref Jitter2.Dynamics.ContactData c = ref contacts[i];
+            if (minimumFriction.TryGetValue(c.Body1, out float f1)) c.Friction = MathF.Min(c.Friction, f1);
+            if (minimumFriction.TryGetValue(c.Body2, out float f2)) c.Friction = MathF.Min(c.Friction, f2);
+        }
+    }
 }

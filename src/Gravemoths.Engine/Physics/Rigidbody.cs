@@ -277,6 +277,7 @@ public sealed class Rigidbody : Component
         {
             storedVelocity = Vector3.Zero;
             storedAngular = Vector3.Zero;
+            World.SetMinimumFriction(body, false);
         }
         body = null;
         hasPending = hasMovePosition = hasMoveRotation = false;
@@ -289,15 +290,17 @@ public sealed class Rigidbody : Component
         if (body == null) return;
         body.SetMassInertia(massValue);
         float friction = 0f, bounce = 0f;
-        bool any = false;
+        bool any = false, minimum = false;
         foreach (Collider c in colliders)
         {
             if (c.isTrigger) continue;
-            friction = any ? MathF.Max(friction, c.friction) : c.friction;
+            minimum |= c.minimumFriction;
+            friction = any ? (minimum ? MathF.Min(friction, c.friction) : MathF.Max(friction, c.friction)) : c.friction;
             bounce = any ? MathF.Max(bounce, c.bounciness) : c.bounciness;
             any = true;
         }
         if (any) { body.Friction = friction; body.Restitution = bounce; }
+        World.SetMinimumFriction(body, minimum);
         body.ClearContactCache();
         World.Wake(body);
     }

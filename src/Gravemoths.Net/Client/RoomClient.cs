@@ -34,6 +34,10 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
         _limits = limits ?? NetLimits.Default;
     }
 
+    /// <summary>A client of a server over UDP (LiteNetLib), on the machine's clock.</summary>
+    public static RoomClient OverUdp(string host, int port, Transport.LiteNet.LiteNetSettings? settings = null) =>
+        new(new Transport.LiteNet.LiteNetClientTransport(host, port, settings), SystemClock.Instance);
+
     public ClientState State { get; private set; }
 
     public bool IsConnected => State >= ClientState.ConnectedToMaster;

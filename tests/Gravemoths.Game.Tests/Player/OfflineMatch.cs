@@ -40,8 +40,7 @@ public sealed class OfflineMatch : IDisposable
         floor.transform.position = new Vector3(0f, -0.5f, 0f);
         BoxCollider ground = floor.AddComponent<BoxCollider>();
         ground.size = new Vector3(200f, 1f, 200f);
-        // Contacts take the higher friction of the two bodies, and bodies walk by drag and impulses alone.
-        ground.friction = 0f;
+        // A floor of ordinary friction, as the maps have: the body's capsule asks for the lower of the two.
 
         var spawns = new Transform[SpawnPoints.Length];
         for (int i = 0; i < spawns.Length; i++)

@@ -39,6 +39,7 @@ public static class PlayerTemplate
         capsule.height = Height;
         // Movement is the controller's drag and impulses; friction would only make walls sticky.
         capsule.friction = 0f;
+        capsule.minimumFriction = true;
 
         DamageHandler handler = root.AddComponent<DamageHandler>();
         handler.UsePlayerValues = true;

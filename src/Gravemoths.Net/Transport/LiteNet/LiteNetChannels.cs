@@ -12,9 +12,6 @@ internal static class LiteNetChannels
 {
     public const int SequenceBytes = 1;
 
-    public static DeliveryMethod ToDelivery(TransportChannel channel) =>
-        channel == TransportChannel.ReliableOrdered ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable;
-
     public static TransportChannel FromDelivery(DeliveryMethod method) =>
         method == DeliveryMethod.ReliableOrdered ? TransportChannel.ReliableOrdered : TransportChannel.UnreliableSequenced;
 
