@@ -57,6 +57,7 @@ public sealed class GameLauncher : IDisposable
         {
             if (game.Join != null) d.AddComponent<AutoJoin>().Stem = game.Join;
             if (game.ExitAfter is { } s) d.AddComponent<ExitAfter>().Seconds = s;
+            if (game.Keys.Count > 0) d.AddComponent<ScriptedKeys>().Add(game.Keys);
         });
         string botStem = game.Join ?? settings.Servers.FirstOrDefault()?.ServerName ?? "Farmhouse";
         NetRoomService playerService = services[0];

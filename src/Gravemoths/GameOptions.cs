@@ -16,6 +16,7 @@ public sealed class GameOptions
     public string? LogFile;
     public string? SettingsFile;
     public bool Touch;
+    public List<(float at, Engine.KeyCode key)> Keys = new();
     public readonly List<string> Errors = new();
     public readonly List<string> Unknown = new();
 
@@ -66,6 +67,14 @@ public sealed class GameOptions
                     break;
                 }
                 case "--log": o.LogFile = Value(); break;
+                case "--keys":
+                {
+                    string? v = Value();
+                    if (v == null) break;
+                    if (ScriptedKeys.TryParse(v, out var steps, out string? error)) o.Keys.AddRange(steps);
+                    else o.Errors.Add(error!);
+                    break;
+                }
                 case "--settings": o.SettingsFile = Value(); break;
                 default: o.Unknown.Add(a); break;
             }

@@ -14,7 +14,8 @@ public sealed class PauseMenu : Behaviour
     public static PauseMenu Build(Transform canvas, SettingsPanel settings)
     {
         Panel root = Ui.Cover(canvas, "PauseMenu", new Color(0.02f, 0.02f, 0.03f, 0.8f));
-        var menu = root.gameObject.AddComponent<PauseMenu>();
+        // On the canvas, not the panel: it must hear Escape while the panel is hidden.
+        var menu = canvas.gameObject.AddComponent<PauseMenu>();
         menu.Panel = root.gameObject;
         menu.Settings = settings;
         Transform t = root.transform;

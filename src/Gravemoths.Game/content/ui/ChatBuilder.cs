@@ -5,7 +5,7 @@ public static class ChatBuilder
 {
     public static ChatMaster Build(Transform hud)
     {
-        Panel box = Ui.Panel(hud, "Chat", Ui.BottomLeft, new Vector2(16f, -16f), new Vector2(520f, 250f), new Color(0f, 0f, 0f, 0.35f));
+        Panel box = Ui.Panel(hud, "Chat", Ui.BottomLeft, new Vector2(16f, -16f), new Vector2(420f, 250f), new Color(0f, 0f, 0f, 0.35f));
         box.cornerRadius = 6f;
         box.raycastTarget = false;
         GameObject list = Ui.Node(box.transform, "Lines");
@@ -14,7 +14,7 @@ public static class ChatBuilder
         GameObject content = Ui.Node(list.transform, "Content");
         scroll.content = content;
 
-        InputField field = Ui.Input(box.transform, "Input", "Enter to chat", Ui.BottomLeft, new Vector2(6f, -6f), new Vector2(508f, 34f), 120);
+        InputField field = Ui.Input(box.transform, "Input", "Enter to chat", Ui.BottomLeft, new Vector2(6f, -6f), new Vector2(408f, 34f), 120);
 
         var chatObject = new GameObject("ChatMaster");
         var view = chatObject.AddComponent<NetworkedObject>();
