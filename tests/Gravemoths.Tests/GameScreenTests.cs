@@ -1,0 +1,101 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+using Gravemoths.Game;
+
+namespace Gravemoths.Tests;
+
+/// <summary>The whole game in a real window under the virtual display: menu, a match with bots, the pause menu.</summary>
+[Collection(DisplayCollection.Name)]
+public sealed class GameScreenTests(VirtualDisplay display) : IDisposable
+{
+    private readonly string profile = Directory.CreateTempSubdirectory("gravemoths-game-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(profile, true); } catch (IOException) { }
+    }
+
+    /// <summary>Runs the game for a number of frames of 1/30 s on free ports, then reads the last frame.</summary>
+    private Shot Play(int frames, string? join = null, int bots = 0, string? keys = null)
+    {
+        Skip.IfNot(display.Available, display.Why);
+        var settings = new GameSettings { ServerPort = FreeUdpPort(), WebAddress = "127.0.0.1:" + FreeTcpPort() };
+        settings.ModUrl = $"http://{settings.WebAddress}/moderators.txt";
+        settings.RoomsUrl = $"http://{settings.WebAddress}/rooms";
+        string settingsFile = Path.Combine(profile, "settings.json");
+        File.WriteAllText(settingsFile, settings.ToJson());
+        string png = Path.Combine(profile, "shot.png");
+        var args = new List<string> { "--profile", profile, "--name", "Tester", "--frames", frames.ToString(), "--screenshot", png, "--fixed-step", "0.0333", "--mute" };
+        if (join != null) args.AddRange(["--join", join]);
+        if (bots > 0) args.AddRange(["--bots", bots.ToString()]);
+        if (keys != null) args.AddRange(["--keys", keys]);
+        LaunchOptions window = LaunchOptions.Parse(args);
+        GameOptions game = GameOptions.Parse(window.Unknown);
+        Assert.Empty(window.Errors.Concat(game.Errors));
+        using (var launcher = new GameLauncher(window, game)) Assert.Equal(0, launcher.Run());
+        Assert.True(File.Exists(png));
+        return new Shot(png);
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)s.LocalEndPoint!).Port;
+    }
+
+    private static int FreeTcpPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    /// <summary>Share of the sampled pixels in a rectangle that pass a test.</summary>
+    private static float Share(Shot shot, int x0, int y0, int x1, int y1, Func<int, int, int, bool> test)
+    {
+        int hit = 0, all = 0;
+        for (int y = y0; y < y1; y += 2)
+            for (int x = x0; x < x1; x += 2)
+            {
+                var (r, g, b) = shot.At(x, y);
+                all++;
+                if (test(r, g, b)) hit++;
+            }
+        return hit / (float)all;
+    }
+
+    private static bool Accent(int r, int g, int b) => r > 170 && g is > 60 and < 150 && b < 90;
+    private static bool Light(int r, int g, int b) => r > 200 && g > 200 && b > 190;
+
+    [SkippableFact]
+    public void The_menu_shows_its_title_and_a_server_button()
+    {
+        using Shot shot = Play(frames: 90);
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        Assert.InRange(Share(shot, 340, 80, 940, 170, Accent), 0.08f, 0.9f);   // the orange title
+        Assert.InRange(Share(shot, 240, 272, 600, 314, Accent), 0.5f, 1f);     // the Farmhouse button
+        Assert.InRange(Share(shot, 240, 272, 600, 314, Light), 0.01f, 0.5f);    // with its label
+    }
+
+    [SkippableFact]
+    public void A_match_with_bots_shows_the_timer_health_and_crosshair()
+    {
+        using Shot shot = Play(frames: 240, join: "Farmhouse", bots: 2);
+        Assert.InRange(Share(shot, 440, 14, 840, 50, Light), 0.03f, 0.6f);       // "Preparation time : ..."
+        Assert.InRange(Share(shot, 440, 14, 840, 50, (r, g, b) => r < 60 && g < 60 && b < 70), 0.3f, 1f); // on its dark panel
+        Assert.InRange(Share(shot, 470, 672, 810, 688, (r, g, b) => r > 150 && g < 80 && b < 80), 0.6f, 1f); // the full health bar
+        Assert.InRange(Share(shot, 620, 340, 660, 380, Light), 0.02f, 0.6f);     // the crosshair
+    }
+
+    [SkippableFact]
+    public void Escape_opens_the_pause_menu_over_the_running_match()
+    {
+        using Shot shot = Play(frames: 240, join: "Farmhouse", bots: 1, keys: "5:Escape");
+        Assert.InRange(Share(shot, 500, 270, 780, 310, Accent), 0.5f, 1f);       // "Resume"
+        Assert.InRange(Share(shot, 500, 480, 780, 520, (r, g, b) => r > 150 && g < 60 && b < 60), 0.5f, 1f); // "Quit game"
+    }
+}
