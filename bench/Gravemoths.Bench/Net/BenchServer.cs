@@ -31,7 +31,7 @@ internal static class BenchServer
         var pollTimes = new LatencyHistogram();
         // The relay is served every millisecond and batches per connection itself; the bare modes poll and
         // flush once per window, as LiteNetLib is usually driven.
-        var tick = mode == BenchMode.Relay ? 1 : flushMs;
+        var tick = mode == BenchMode.Relay ? args.Int("tick-ms", 1) : flushMs;
         var loop = new Thread(() => PollLoop.Run(server.Poll, tick, () => Volatile.Read(ref stop), pollTimes)) { Name = "server", IsBackground = true };
         loop.Start();
         Console.WriteLine("READY");

@@ -11,6 +11,9 @@ namespace Gravemoths.Bench.Net;
 /// </summary>
 internal static class Orchestrator
 {
+    /// <summary>How often the relay is served (its batches still leave once per flush window).</summary>
+    private static int TickMs = 1;
+
     public static int Run(BenchArgs args)
     {
         var roomCounts = args.Ints("rooms", [5, 10, 20, 40, 80]);
@@ -21,6 +24,7 @@ internal static class Orchestrator
         var serverCpu = args.Text("server-cpu", "1");
         var clientCpus = args.Text("client-cpus", $"2-{Environment.ProcessorCount - 1}");
         var port = args.Int("port", 27415);
+        TickMs = args.Int("tick-ms", 1);
         var rows = new List<(LoadResult Load, ServerReport Server)>();
         foreach (var rooms in roomCounts)
         {
@@ -43,7 +47,7 @@ internal static class Orchestrator
     private static (LoadResult Load, ServerReport Server)? RunOne(BenchMode mode, int rooms, int seconds, int warmup, int flushMs, string serverCpu, string clientCpus, int port, string threads)
     {
         var dll = typeof(Orchestrator).Assembly.Location;
-        var serverArgs = new List<string> { "-c", serverCpu, "dotnet", dll, "net", "server", "--mode", mode.ToString(), "--port", port.ToString(CultureInfo.InvariantCulture), "--flush-ms", flushMs.ToString(CultureInfo.InvariantCulture) };
+        var serverArgs = new List<string> { "-c", serverCpu, "dotnet", dll, "net", "server", "--mode", mode.ToString(), "--port", port.ToString(CultureInfo.InvariantCulture), "--flush-ms", flushMs.ToString(CultureInfo.InvariantCulture), "--tick-ms", TickMs.ToString(CultureInfo.InvariantCulture) };
         using var server = Start(serverArgs, stdin: true);
         if (!WaitFor(server, "READY", 20_000, out _)) return null;
         var loadArgs = new List<string> { "-c", clientCpus, "dotnet", dll, "net", "load", "--mode", mode.ToString(), "--port", port.ToString(CultureInfo.InvariantCulture),
