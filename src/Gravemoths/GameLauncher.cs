@@ -15,53 +15,48 @@ namespace Gravemoths;
 /// </summary>
 public sealed class GameLauncher : IDisposable
 {
-    private readonly LaunchOptions window;
-    private readonly GameOptions game;
+    private readonly LaunchOptions options;
     private readonly List<Device> bots = new();
     private readonly List<NetRoomService> services = new();
     private ServerHost? server;
     private StreamWriter? logFile;
     private Device? player;
 
-    public GameLauncher(LaunchOptions window, GameOptions game)
-    {
-        this.window = window;
-        this.game = game;
-    }
+    public GameLauncher(LaunchOptions options) => this.options = options;
 
     public static string DefaultProfileDirectory =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Gravemoths");
 
     public int Run()
     {
-        string profile = Path.GetFullPath(window.ProfileDirectory ?? DefaultProfileDirectory);
+        string profile = Path.GetFullPath(options.ProfileDirectory ?? DefaultProfileDirectory);
         Directory.CreateDirectory(profile);
         OpenLog();
         if (!LoadSettings(profile)) return 64;
         GameSettings settings = GameSettings.Default;
-        TouchMode.Enabled = game.Touch;
+        TouchMode.Enabled = options.Touch;
 
-        string host = game.ServerHost ?? settings.ServerHost;
-        int port = game.ServerHost != null ? game.ServerPort : settings.ServerPort;
-        if (game.ServerHost == null) StartEmbeddedServer(profile, settings);
+        string host = options.ServerHost ?? settings.ServerHost;
+        int port = options.ServerHost != null ? options.ServerPort : settings.ServerPort;
+        if (options.ServerHost == null) StartEmbeddedServer(profile, settings);
 
         Catalog catalog = GameContent.CreateCatalog();
         player = NewDevice("player", catalog, profile, host, port, seed: Environment.TickCount);
-        if (game.Name != null && !player.Profile.HasKey(ProfileKeys.Username))
+        if (options.Name != null && !player.Profile.HasKey(ProfileKeys.Username))
         {
-            string name = game.Name.Trim();
+            string name = options.Name.Trim();
             if (name.Length is >= 2 and <= 16 && !name.Any(char.IsControl)) player.Profile.SetString(ProfileKeys.Username, name);
-            else Console.Error.WriteLine($"--name: '{game.Name}' is not 2 to 16 printable characters; the menu will ask");
+            else Console.Error.WriteLine($"--name: '{options.Name}' is not 2 to 16 printable characters; the menu will ask");
         }
         Keep(player, d =>
         {
-            if (game.Join != null) d.AddComponent<AutoJoin>().Stem = game.Join;
-            if (game.ExitAfter is { } s) d.AddComponent<ExitAfter>().Seconds = s;
-            if (game.Keys.Count > 0) d.AddComponent<ScriptedKeys>().Add(game.Keys);
+            if (options.Join != null) d.AddComponent<AutoJoin>().Stem = options.Join;
+            if (options.ExitAfter is { } s) d.AddComponent<ExitAfter>().Seconds = s;
+            if (options.Keys.Count > 0) d.AddComponent<ScriptedKeys>().Add(options.Keys);
         });
-        string botStem = game.Join ?? settings.Servers.FirstOrDefault()?.ServerName ?? "Farmhouse";
+        string botStem = options.Join ?? settings.Servers.FirstOrDefault()?.ServerName ?? "Farmhouse";
         NetRoomService playerService = services[0];
-        for (int i = 1; i <= game.Bots; i++)
+        for (int i = 1; i <= options.Bots; i++)
         {
             Device bot = NewDevice("bot" + i, catalog, null, host, port, seed: 7919 * i);
             bot.Profile.SetString(ProfileKeys.Username, "Bot" + i);
@@ -81,7 +76,7 @@ public sealed class GameLauncher : IDisposable
         foreach (Device bot in bots) bot.LoadFirstScene(GameContent.StartupScene);
         try
         {
-            return game.Headless ? RunHeadless() : RunWindow(profile);
+            return options.Headless ? RunHeadless() : RunWindow(profile);
         }
         finally
         {
@@ -100,9 +95,9 @@ public sealed class GameLauncher : IDisposable
         };
         var host = new DesktopHost(new DesktopOptions
         {
-            Width = window.Width, Height = window.Height, Fullscreen = window.Fullscreen,
-            VSync = !window.NoVSync && !window.ReportFps, Frames = window.Frames, ScreenshotPath = window.ScreenshotPath,
-            ReportFps = window.ReportFps, FixedDelta = window.FixedDelta, Mute = window.Mute,
+            Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen,
+            VSync = !options.NoVSync && !options.ReportFps, Frames = options.Frames, ScreenshotPath = options.ScreenshotPath,
+            ReportFps = options.ReportFps, FixedDelta = options.FixedDelta, Mute = options.Mute,
             ScreenshotFolder = Path.Combine(profile, "screenshots"),
         });
         return host.Run(p);
@@ -116,7 +111,7 @@ public sealed class GameLauncher : IDisposable
         Console.CancelKeyPress += onCancel;
         try
         {
-            if (game.Fast)
+            if (options.Fast)
             {
                 // A fixed 1/60 s clock, stepped as fast as the machine allows; the network still runs in real time.
                 while (!cancel.IsCancellationRequested && !Application.QuitRequested) host.Step(1f / 60f);
@@ -165,7 +160,7 @@ public sealed class GameLauncher : IDisposable
 
     private bool LoadSettings(string profile)
     {
-        string path = game.SettingsFile ?? Path.Combine(profile, "settings.json");
+        string path = options.SettingsFile ?? Path.Combine(profile, "settings.json");
         try
         {
             GameSettings.Default = GameSettings.Load(path);
@@ -181,8 +176,8 @@ public sealed class GameLauncher : IDisposable
     private void OpenLog()
     {
         DeviceLog.Sinks.Add(Console.WriteLine);
-        if (game.LogFile == null) return;
-        logFile = new StreamWriter(game.LogFile, append: false) { AutoFlush = true };
+        if (options.LogFile == null) return;
+        logFile = new StreamWriter(options.LogFile, append: false) { AutoFlush = true };
         StreamWriter w = logFile;
         DeviceLog.Sinks.Add(line => { lock (w) w.WriteLine(line); });
     }

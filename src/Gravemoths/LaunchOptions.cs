@@ -16,6 +16,20 @@ public sealed class LaunchOptions
     public bool NoVSync;
     public bool Mute;
     public float? FixedDelta;
+
+    // The game's own flags
+    public bool Headless;
+    public bool Fast;
+    public float? ExitAfter;
+    public string? Name;
+    public string? Join;
+    public int Bots;
+    public string? ServerHost;
+    public int ServerPort;
+    public string? LogFile;
+    public string? SettingsFile;
+    public bool Touch;
+    public readonly List<(float at, Engine.KeyCode key)> Keys = new();
     public readonly List<string> Unknown = new();
     public readonly List<string> Errors = new();
 
@@ -58,6 +72,42 @@ public sealed class LaunchOptions
                     else if (v != null) o.Errors.Add($"--fixed-step takes seconds per frame, not '{v}'");
                     break;
                 }
+                case "--headless": o.Headless = true; break;
+                case "--fast": o.Fast = true; break;
+                case "--touch": o.Touch = true; break;
+                case "--exit-after":
+                {
+                    string? v = Value();
+                    if (v != null && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && s > 0f) o.ExitAfter = s;
+                    else if (v != null) o.Errors.Add($"--exit-after takes seconds of game time, not '{v}'");
+                    break;
+                }
+                case "--name": o.Name = Value(); break;
+                case "--join": o.Join = Value(); break;
+                case "--bots": { int n = Int(0, 31); if (n >= 0) o.Bots = n; break; }
+                case "--server":
+                {
+                    string? v = Value();
+                    if (v == null) break;
+                    int colon = v.LastIndexOf(':');
+                    if (colon > 0 && int.TryParse(v[(colon + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out int port) && port is > 0 and < 65536)
+                    {
+                        o.ServerHost = v[..colon].Trim('[', ']');
+                        o.ServerPort = port;
+                    }
+                    else o.Errors.Add($"--server takes HOST:PORT, not '{v}'");
+                    break;
+                }
+                case "--log": o.LogFile = Value(); break;
+                case "--settings": o.SettingsFile = Value(); break;
+                case "--keys":
+                {
+                    string? v = Value();
+                    if (v == null) break;
+                    if (ScriptedKeys.TryParse(v, out var steps, out string? error)) o.Keys.AddRange(steps);
+                    else o.Errors.Add(error!);
+                    break;
+                }
                 default:
                     o.Unknown.Add(a);
                     // Keep a following value with its unknown flag.
@@ -65,6 +115,7 @@ public sealed class LaunchOptions
                     break;
             }
         }
+        if (o.Fast && !o.Headless) o.Errors.Add("--fast runs only with --headless");
         return o;
     }
 }

@@ -4,15 +4,14 @@ using Gravemoths.Engine.Desktop;
 using Gravemoths.Game;
 
 LaunchOptions options = LaunchOptions.Parse(args);
-GameOptions gameOptions = GameOptions.Parse(options.Unknown);
-foreach (string e in options.Errors.Concat(gameOptions.Errors)) Console.Error.WriteLine(e);
-foreach (string u in gameOptions.Unknown.Where(u => u.StartsWith("--", StringComparison.Ordinal))) Console.Error.WriteLine($"unknown option {u}");
-if (options.Errors.Count > 0 || gameOptions.Errors.Count > 0) return 64;
+foreach (string e in options.Errors) Console.Error.WriteLine(e);
+foreach (string u in options.Unknown.Where(u => u.StartsWith("--", StringComparison.Ordinal))) Console.Error.WriteLine($"unknown option {u}");
+if (options.Errors.Count > 0) return 64;
 
 if (options.Scene == null)
 {
     TextureLibrary.RegisterAll();
-    using var launcher = new GameLauncher(options, gameOptions);
+    using var launcher = new GameLauncher(options);
     return launcher.Run();
 }
 

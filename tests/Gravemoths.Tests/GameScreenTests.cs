@@ -30,10 +30,9 @@ public sealed class GameScreenTests(VirtualDisplay display) : IDisposable
         if (join != null) args.AddRange(["--join", join]);
         if (bots > 0) args.AddRange(["--bots", bots.ToString()]);
         if (keys != null) args.AddRange(["--keys", keys]);
-        LaunchOptions window = LaunchOptions.Parse(args);
-        GameOptions game = GameOptions.Parse(window.Unknown);
-        Assert.Empty(window.Errors.Concat(game.Errors));
-        using (var launcher = new GameLauncher(window, game)) Assert.Equal(0, launcher.Run());
+        LaunchOptions options = LaunchOptions.Parse(args);
+        Assert.Empty(options.Errors);
+        using (var launcher = new GameLauncher(options)) Assert.Equal(0, launcher.Run());
         Assert.True(File.Exists(png));
         return new Shot(png);
     }
