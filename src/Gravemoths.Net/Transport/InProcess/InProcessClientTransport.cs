@@ -24,7 +24,7 @@ public sealed class InProcessClientTransport : IClientTransport
         Disconnect();
         var server = _network.FindServer(_address);
         var now = _network.Clock.NowMs;
-        var link = new InProcessLink(_network.NextLinkId(), server, this) { ClientLastHeard = now, ServerLastHeard = now, ClientLastSent = now };
+        var link = new InProcessLink(_network.NextLinkId(), server, this) { ClientLastHeard = now, ServerLastHeard = now, ClientLastSent = now, ClientLastPing = now - _network.Settings.PingIntervalMs };
         _link = link;
         if (server == null)
         {
@@ -111,9 +111,10 @@ public sealed class InProcessClientTransport : IClientTransport
             link.ClientLastSent = now;
         }
         link.ClientOutbox.Clear();
-        if (now - link.ClientLastSent >= _network.Settings.PingIntervalMs)
+        // Pings go out on a fixed interval whatever else is sent: they keep the link alive and measure its round trip.
+        if (now - link.ClientLastPing >= _network.Settings.PingIntervalMs)
         {
-            link.ClientLastSent = now;
+            link.ClientLastPing = now;
             link.Server.Enqueue(new InProcessPacket { Link = link, Kind = InProcessPacketKind.Ping, Stamp = now }, _network.DeliveryTime(false, 0));
         }
     }

@@ -23,6 +23,8 @@ internal sealed class InProcessLink
     public long ServerLastSent { get; set; }
     public long ClientLastSent { get; set; }
 
+    public long ClientLastPing { get; set; }
+
     public long LastReliableToServer { get; set; }
     public long LastReliableToClient { get; set; }
 
