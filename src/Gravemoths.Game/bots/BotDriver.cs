@@ -22,6 +22,14 @@ public sealed class BotDriver : Behaviour
     private float stuckTime;
     private bool attacking;
 
+    // Way-finding over the map's navigation graph, when the straight way is blocked or climbs.
+    private List<int> route = new();
+    private int routeStep;
+    private float nextRoute;
+    private Vector3 routeGoal;
+    private int wanderNode = -1;
+    public const float RouteInterval = 1f;
+
     /// <summary>Adds a bot to a device on an object that survives scene changes.</summary>
     public static BotDriver Attach(Device device, int seed = 7) => device.Run(() =>
     {
@@ -65,6 +73,13 @@ public sealed class BotDriver : Behaviour
             Attack(input, false);
             return;
         }
+        if (NeedsRoute(me, Target.transform.position) && FollowRoute(me, input, Target.transform.position))
+        {
+            State = "route";
+            Attack(input, false);
+            Unstick(me, input);
+            return;
+        }
         float distance = Face(me, input, Target);
         input.SetAxis(InputState.Vertical, distance > AttackDistance * 0.7f ? 1f : 0f);
         input.SetAxis(InputState.Horizontal, 0f);
@@ -101,6 +116,14 @@ public sealed class BotDriver : Behaviour
 
     private void Wander(RigidbodyFirstPersonController me, InputState input)
     {
+        if (NavGraph.Current is { Nodes.Count: > 1 } graph)
+        {
+            // Roam the map: walk to a random node (through doors, up stairs and ladders), then pick another.
+            if (wanderNode < 0 || Vector3.Distance(Flat(me.transform.position), Flat(graph.Nodes[wanderNode].Position)) < 1.2f)
+                wanderNode = rng.Next(graph.Nodes.Count);
+            if (FollowRoute(me, input, graph.Nodes[wanderNode].Position)) { Unstick(me, input); return; }
+            wanderNode = -1;
+        }
         if (Time.time >= nextWanderChange)
         {
             wanderTurn = (float)(rng.NextDouble() * 2.0 - 1.0) * 3f;
@@ -157,6 +180,68 @@ public sealed class BotDriver : Behaviour
             wanderTurn = -wanderTurn + 2f;
             stuckTime = 0f;
         }
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    /// <summary>Whether the straight way is no good: something static in between, or a floor above or below.</summary>
+    private static bool NeedsRoute(RigidbodyFirstPersonController me, Vector3 goal)
+    {
+        if (NavGraph.Current == null) return false;
+        Vector3 from = me.transform.position;
+        if (MathF.Abs(goal.Y - from.Y) > 1.5f) return true;
+        return Physics.Linecast(from + new Vector3(0f, 0.4f, 0f), goal + new Vector3(0f, 0.4f, 0f), Layers.Mask(Layers.Default), QueryTriggerInteraction.Ignore);
+    }
+
+    /// <summary>Walks (or climbs) along the graph's way toward the goal; false when there is no way.</summary>
+    private bool FollowRoute(RigidbodyFirstPersonController me, InputState input, Vector3 goal)
+    {
+        NavGraph? graph = NavGraph.Current;
+        if (graph == null) return false;
+        Vector3 at = me.transform.position;
+        if (Time.time >= nextRoute || Vector3.Distance(goal, routeGoal) > 3f || routeStep >= route.Count)
+        {
+            route = graph.PathNodes(at, goal);
+            routeStep = 0;
+            routeGoal = goal;
+            nextRoute = Time.time + RouteInterval;
+            // Skip the first node when already past it toward the second.
+            if (route.Count > 1 && Vector3.Distance(Flat(at), Flat(graph.Nodes[route[1]].Position)) < Vector3.Distance(Flat(graph.Nodes[route[0]].Position), Flat(graph.Nodes[route[1]].Position)))
+                routeStep = 1;
+        }
+        if (route.Count == 0) return false;
+        if (Reached(graph, at)) routeStep++;
+        if (routeStep >= route.Count) return true;
+        NavNode node = graph.Nodes[route[routeStep]];
+        bool climbing = routeStep > 0 && new NavLink(route[routeStep - 1], route[routeStep]).IsClimb(graph.Nodes);
+        SteerTo(me, input, node.Position, climbing ? (node.Position.Y > at.Y ? -60f : 60f) : 0f);
+        input.SetAxis(InputState.Vertical, 1f);
+        input.SetAxis(InputState.Horizontal, 0f);
+        return true;
+    }
+
+    /// <summary>Whether the body stands at the route's current node: near it on the level, or, on a climb, at its height.</summary>
+    private bool Reached(NavGraph graph, Vector3 at)
+    {
+        NavNode node = graph.Nodes[route[routeStep]];
+        float flat = Vector3.Distance(Flat(at), Flat(node.Position));
+        bool climb = routeStep > 0 && new NavLink(route[routeStep - 1], route[routeStep]).IsClimb(graph.Nodes);
+        if (!climb) return flat < 0.8f && MathF.Abs(at.Y - node.Position.Y) < 1.6f;
+        bool up = node.Position.Y > graph.Nodes[route[routeStep - 1]].Position.Y;
+        return flat < 2f && (up ? at.Y >= node.Position.Y - 0.3f : at.Y <= node.Position.Y + 0.3f);
+    }
+
+    /// <summary>Turns toward a point on the level and sets the view pitch (negative looks up, for climbing).</summary>
+    private void SteerTo(RigidbodyFirstPersonController me, InputState input, Vector3 point, float pitch)
+    {
+        Vector3 flat = Flat(point - me.transform.position);
+        if (flat.LengthSquared() > 1e-4f)
+        {
+            Vector3 fwd = me.transform.forward;
+            float yaw = Math.Clamp(SignedYaw(Flat(fwd), flat), -MaxTurnPerFrame, MaxTurnPerFrame);
+            input.AddAxisDelta(InputState.MouseX, yaw / Math.Max(0.01f, me.mouseLook.XSensitivity));
+        }
+        Pitch(me, input, pitch);
     }
 
     private static float SignedYaw(Vector3 from, Vector3 to)

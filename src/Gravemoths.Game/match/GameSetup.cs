@@ -43,6 +43,8 @@ public sealed class GameSetup : Behaviour, IRoomCallbacks
     public List<string> kickList = new();
     public GameObject? GettingInfoScreen;
     private bool wonRound;
+    // First zombies the master has named whose turn has not shown in a census yet.
+    private readonly HashSet<string> pendingStartZombies = new(StringComparer.Ordinal);
 
     private static RoomService Service => RoomService.Instance;
 
@@ -182,8 +184,9 @@ public sealed class GameSetup : Behaviour, IRoomCallbacks
         int players = Service.CurrentRoom?.PlayerCount ?? 0;
         Zombies = players - Survivors;
         if (!Service.IsMasterClient) return;
+        if (Zombies > 0) pendingStartZombies.Clear();
         if (Zombies == players) PV.RPC("RoundLoss", DeliveryScope.EveryoneViaServerBuffered);
-        else if (Zombies == 0 && round == 1) ChooseStartZombie();
+        else if (Zombies == 0 && round == 1 && !StartZombieOnItsWay()) ChooseStartZombie();
         if (Survivors == 1 && round > 0) PV.RPC("LastHumanNotify", DeliveryScope.EveryoneViaServerBuffered);
     }
 
@@ -211,8 +214,20 @@ public sealed class GameSetup : Behaviour, IRoomCallbacks
             if (body == null || !body.IsAlive) continue;
             RoomPlayer? owner = body.GetComponent<NetworkedObject>()?.Owner;
             if (owner == null) continue;
+            pendingStartZombies.Add(owner.UserId);
             PV.RPC("BecomeStartZombie", DeliveryScope.EveryoneViaServer, owner.UserId);
         }
+    }
+
+    /// <summary>
+    /// Every client's delayed census reaches the master within moments of the others; a choice already sent
+    /// and not yet seen turning must not be doubled by the next census.
+    /// </summary>
+    private bool StartZombieOnItsWay()
+    {
+        if (Service.CurrentRoom is not { } room) return false;
+        pendingStartZombies.RemoveWhere(id => !room.Players.Any(p => p.UserId == id));
+        return pendingStartZombies.Count > 0;
     }
 
     /// <summary>One first zombie per four survivors, at least one, never more than the bodies found.</summary>

@@ -56,6 +56,16 @@ public sealed class OutcomeTests : IDisposable
     }
 
     [Fact]
+    public void Censuses_arriving_together_in_wave_1_name_one_first_zombie_not_one_each()
+    {
+        var ps = world.StartMatch(3);
+        ps.SetPhase(1, 1, 100f); // wave 1 with nobody turned yet
+        foreach (TestPlayer p in ps) p.Do(() => GameSetup.GS!.CallPlayerCount());
+        world.RunSeconds(1f);
+        Assert.Equal(1, ps.Count(p => p.IsZombie()));
+    }
+
+    [Fact]
     public void The_zombies_win_once_when_the_last_survivor_turns_rewarding_each_zombie_and_closing_the_room()
     {
         var ps = world.StartMatch(2);
