@@ -21,11 +21,12 @@ internal static class BenchServer
             Console.Error.WriteLine($"port {port} taken");
             return 1;
         }
+        var timed = new TimedServerTransport(transport);
         IBenchServer server = mode switch
         {
-            BenchMode.Echo => new EchoServer(transport),
-            BenchMode.Fanout => new FanoutServer(transport),
-            _ => new RelayBenchServer(transport, flushMs),
+            BenchMode.Echo => new EchoServer(timed),
+            BenchMode.Fanout => new FanoutServer(timed),
+            _ => new RelayBenchServer(timed, flushMs),
         };
         var stop = false;
         var pollTimes = new LatencyHistogram();
@@ -52,7 +53,9 @@ internal static class BenchServer
             if (line == "MARK")
             {
                 mark = Snapshot();
-                lock (pollTimes) pollTimes.Reset();
+                pollTimes.Reset();
+                timed.PollTimes.Reset();
+                timed.FlushTimes.Reset();
             }
             else if (line == "REPORT")
             {
@@ -69,6 +72,8 @@ internal static class BenchServer
                     Gen2 = now.G2 - mark.G2,
                     PollP50Ms = pollTimes.PercentileMs(0.5),
                     PollP99Ms = pollTimes.PercentileMs(0.99),
+                    ReceiveP99Ms = timed.PollTimes.PercentileMs(0.99),
+                    SendP99Ms = timed.FlushTimes.PercentileMs(0.99),
                 };
                 Console.WriteLine("REPORT " + JsonSerializer.Serialize(report));
                 Console.Out.Flush();

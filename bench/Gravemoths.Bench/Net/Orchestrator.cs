@@ -37,7 +37,7 @@ internal static class Orchestrator
                     continue;
                 }
                 rows.Add(row.Value);
-                Console.Error.WriteLine($"{mode,-6} {rooms,3} rooms: {row.Value.Load.DeliveredPerSecond,9:F0}/s p50 {row.Value.Load.P50Ms:F2} p99 {row.Value.Load.P99Ms:F2} ms; server poll p50 {row.Value.Server.PollP50Ms:F2} p99 {row.Value.Server.PollP99Ms:F2} ms; client loop p99 {row.Value.Load.ClientLoopP99Ms:F2} ms");
+                Console.Error.WriteLine($"{mode,-6} {rooms,3} rooms: {row.Value.Load.DeliveredPerSecond,9:F0}/s p50 {row.Value.Load.P50Ms:F2} p99 {row.Value.Load.P99Ms:F2} ms; server poll p50 {row.Value.Server.PollP50Ms:F2} p99 {row.Value.Server.PollP99Ms:F2} ms (receive+handle p99 {row.Value.Server.ReceiveP99Ms:F2}, send p99 {row.Value.Server.SendP99Ms:F2}); client loop p99 {row.Value.Load.ClientLoopP99Ms:F2} ms");
             }
         }
         Console.WriteLine(Table(rows, flushMs));

@@ -13,4 +13,6 @@ public sealed class ServerReport
     public int Gen2 { get; set; }
     public double PollP50Ms { get; set; }
     public double PollP99Ms { get; set; }
+    public double ReceiveP99Ms { get; set; }
+    public double SendP99Ms { get; set; }
 }
