@@ -29,6 +29,7 @@ public sealed class BotDriver : Behaviour
     private Vector3 routeGoal;
     private int wanderNode = -1;
     public const float RouteInterval = 1f;
+    private float routeUntil;
 
     /// <summary>Adds a bot to a device on an object that survives scene changes.</summary>
     public static BotDriver Attach(Device device, int seed = 7) => device.Run(() =>
@@ -73,7 +74,9 @@ public sealed class BotDriver : Behaviour
             Attack(input, false);
             return;
         }
-        if (NeedsRoute(me, Target.transform.position) && FollowRoute(me, input, Target.transform.position))
+        // Once the straight way is found wanting, keep to the graph's way a while: no dithering at a railing.
+        if (NeedsRoute(me, Target.transform.position)) routeUntil = Time.time + 2f;
+        if (Time.time < routeUntil && FollowRoute(me, input, Target.transform.position))
         {
             State = "route";
             Attack(input, false);
@@ -176,6 +179,7 @@ public sealed class BotDriver : Behaviour
         else stuckTime = 0f;
         if (stuckTime > 0.6f)
         {
+            routeUntil = Time.time + 3f; // pushing against something: let the graph lead a while
             input.TapKey(KeyCode.Space);
             wanderTurn = -wanderTurn + 2f;
             stuckTime = 0f;
@@ -211,7 +215,7 @@ public sealed class BotDriver : Behaviour
         }
         if (route.Count == 0) return false;
         if (Reached(graph, at)) routeStep++;
-        if (routeStep >= route.Count) return true;
+        if (routeStep >= route.Count) { routeUntil = 0f; return false; }
         NavNode node = graph.Nodes[route[routeStep]];
         bool climbing = routeStep > 0 && new NavLink(route[routeStep - 1], route[routeStep]).IsClimb(graph.Nodes);
         SteerTo(me, input, node.Position, climbing ? (node.Position.Y > at.Y ? -60f : 60f) : 0f);
