@@ -53,6 +53,11 @@ public sealed class GameLauncher : IDisposable
             if (options.Join != null) d.AddComponent<AutoJoin>().Stem = options.Join;
             if (options.ExitAfter is { } s) d.AddComponent<ExitAfter>().Seconds = s;
             if (options.Keys.Count > 0) d.AddComponent<ScriptedKeys>().Add(options.Keys);
+            if (options.Phase is { } ph)
+            {
+                PhaseJump jump = d.AddComponent<PhaseJump>();
+                (jump.Round, jump.NextRound, jump.Seconds) = ph;
+            }
         });
         string botStem = options.Join ?? settings.Servers.FirstOrDefault()?.ServerName ?? "Farmhouse";
         NetRoomService playerService = services[0];

@@ -30,6 +30,9 @@ public sealed class LaunchOptions
     public string? SettingsFile;
     public bool Touch;
     public readonly List<(float at, Engine.KeyCode key)> Keys = new();
+    public (int round, int next, float seconds)? Phase;
+    /// <summary>Which fixed view a test scene shows (--view N).</summary>
+    public int View;
     public readonly List<string> Unknown = new();
     public readonly List<string> Errors = new();
 
@@ -99,6 +102,17 @@ public sealed class LaunchOptions
                     break;
                 }
                 case "--log": o.LogFile = Value(); break;
+                case "--view": { int n = Int(0, 99); if (n >= 0) o.View = n; break; }
+                case "--phase":
+                {
+                    string? v = Value();
+                    string[] parts = v?.Split(',') ?? [];
+                    if (parts.Length == 3 && int.TryParse(parts[0], out int r) && int.TryParse(parts[1], out int nx)
+                        && float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float t) && r is >= 0 and <= 7 && nx is >= 0 and <= 7 && t >= 0f)
+                        o.Phase = (r, nx, t);
+                    else if (v != null) o.Errors.Add($"--phase takes ROUND,NEXT,SECONDS (0-7, 0-7, seconds), not '{v}'");
+                    break;
+                }
                 case "--settings": o.SettingsFile = Value(); break;
                 case "--keys":
                 {

@@ -76,8 +76,8 @@ public sealed class GameScreenTests(VirtualDisplay display) : IDisposable
         using Shot shot = Play(frames: 90);
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
         Assert.InRange(Share(shot, 340, 80, 940, 170, Accent), 0.08f, 0.9f);   // the orange title
-        Assert.InRange(Share(shot, 240, 272, 600, 314, Accent), 0.5f, 1f);     // the Farmhouse button
-        Assert.InRange(Share(shot, 240, 272, 600, 314, Light), 0.01f, 0.5f);    // with its label
+        Assert.InRange(Share(shot, 460, 392, 820, 434, Accent), 0.5f, 1f);     // the Farmhouse button
+        Assert.InRange(Share(shot, 460, 392, 820, 434, Light), 0.01f, 0.5f);    // with its label
     }
 
     [SkippableFact]

@@ -30,7 +30,9 @@ public static class MenuSceneBuilder
         lobby.ModUrl = settings.ModUrl;
 
         ServerCounts counts = lobbyObject.AddComponent<ServerCounts>();
-        Panel servers = Ui.Panel(root, "Servers", Ui.Center, new Vector2(-220f, -80f), new Vector2(440f, 80f + 70f * settings.Servers.Count), Ui.Shade);
+        Text who = Ui.Label(root, "Profile", "", Ui.Top, new Vector2(0f, 222f), new Vector2(700f, 30f), 20f, color: new Color(0.75f, 0.75f, 0.78f));
+        who.gameObject.AddComponent<ProfileLine>().Line = who;
+        Panel servers = Ui.Panel(root, "Servers", Ui.Center, new Vector2(0f, 40f), new Vector2(440f, 80f + 70f * settings.Servers.Count), Ui.Shade);
         Ui.Label(servers.transform, "Heading", "Servers", Ui.Top, new Vector2(0f, 10f), new Vector2(400f, 40f), 28f);
         for (int i = 0; i < settings.Servers.Count; i++)
         {
