@@ -101,6 +101,8 @@ public static class FarmhouseProps
         rb.angularDrag = 0.5f;
         RigidbodySounds sounds = go.AddComponent<RigidbodySounds>();
         sounds.CollisionSounds = [hit];
+        sounds.Spatial = true;
+        sounds.Volume = 0.7f;
         return go;
     }
 }
