@@ -11,11 +11,11 @@ public sealed class ScriptedKeys : Behaviour
 {
     private readonly List<(float at, KeyCode key)> pending = new();
 
-    public static bool TryParse(string spec, out List<(float at, KeyCode key)> steps, out string? error)
+    public static bool TryParse(string text, out List<(float at, KeyCode key)> steps, out string? error)
     {
         steps = new();
         error = null;
-        foreach (string part in spec.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        foreach (string part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             string[] pair = part.Split(':');
             if (pair.Length != 2 || !float.TryParse(pair[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float at)
