@@ -29,6 +29,10 @@ public sealed class BotDriver : Behaviour
     private Vector3 routeGoal;
     private int wanderNode = -1;
     public const float RouteInterval = 1f;
+
+    /// <summary>The rest of the way the bot walks, by node name, for logs and tests.</summary>
+    public string RouteText => NavGraph.Current is { } g && routeStep < route.Count
+        ? string.Join(" > ", route.Skip(routeStep).Select(n => g.Nodes[n].Name)) : "";
     private float routeUntil;
 
     /// <summary>Adds a bot to a device on an object that survives scene changes.</summary>
@@ -230,7 +234,9 @@ public sealed class BotDriver : Behaviour
         NavNode node = graph.Nodes[route[routeStep]];
         float flat = Vector3.Distance(Flat(at), Flat(node.Position));
         bool climb = routeStep > 0 && new NavLink(route[routeStep - 1], route[routeStep]).IsClimb(graph.Nodes);
-        if (!climb) return flat < 0.8f && MathF.Abs(at.Y - node.Position.Y) < 1.6f;
+        // Doorways and stair ends are passed, not cut: turning early there walks into a jamb or a railing.
+        float radius = node.Kind is NavNodeKind.Door or NavNodeKind.Stair ? 0.4f : 0.8f;
+        if (!climb) return flat < radius && MathF.Abs(at.Y - node.Position.Y) < 1.6f;
         bool up = node.Position.Y > graph.Nodes[route[routeStep - 1]].Position.Y;
         return flat < 2f && (up ? at.Y >= node.Position.Y - 0.3f : at.Y <= node.Position.Y + 0.3f);
     }

@@ -35,7 +35,7 @@ public sealed class BotNavigationTests : IDisposable
             Vector3 zombie = hunter.Get(() => GameSetup.GS!.Player!.transform.position);
             Vector3 survivor = hider.Get(() => GameSetup.GS!.Player!.transform.position);
             closest = Math.Min(closest, Vector3.Distance(zombie, survivor));
-            if (i % 100 == 0) trace.Add($"{i * 0.02f:0.0}s {hunter.Get(() => EngineObject.FindObjectOfType<BotDriver>()!.State)} at {zombie:0.0} to {survivor:0.0}");
+            if (i % 100 == 0) trace.Add($"{i * 0.02f:0.0}s {hunter.Get(() => EngineObject.FindObjectOfType<BotDriver>()!.State)} [{hunter.Get(() => EngineObject.FindObjectOfType<BotDriver>()!.RouteText)}] at {zombie:0.0} to {survivor:0.0}");
         }
         Assert.True(closest <= 2.5f, $"the bot came no nearer than {closest:0.0} m to {hideout}\n" + string.Join("\n", trace));
     }

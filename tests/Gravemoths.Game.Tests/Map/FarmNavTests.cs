@@ -118,7 +118,7 @@ public class FarmNavTests(FarmWorld farm) : IClassFixture<FarmWorld>
         if (way == "stair")
         {
             var stairs = path.Where(i => Nav.Nodes[i].Kind == NavNodeKind.Stair).Select(i => Nav.Nodes[i].Name).ToList();
-            Assert.True(stairs.SequenceEqual(["stair.bottom", "stair.mid", "stair.top"]), route);
+            Assert.True(stairs.SequenceEqual(["stair.bottom", "stair.mid", "stair.top", "stair.landing"]), route);
             Assert.Contains(path, i => Nav.Nodes[i].Kind == NavNodeKind.Door);
         }
         else

@@ -131,6 +131,8 @@ public static class FarmhouseNav
         Node(g, "stair.bottom", x, f, FarmhouseHouse.StairBottomZ - 0.6f, NavNodeKind.Stair);
         Node(g, "stair.mid", x, f + (midZ - FarmhouseHouse.StairBottomZ) * slope, midZ, NavNodeKind.Stair);
         Node(g, "stair.top", x, up, FarmhouseHouse.StairTopZ + 0.05f, NavNodeKind.Stair);
+        // A body's width onto the floor before turning: sooner, the hole's railing catches the walker.
+        Node(g, "stair.landing", x, up, FarmhouseHouse.StairTopZ + 0.6f, NavNodeKind.Stair);
         Chain(g, "house.front.in", "stair.bottom", "stair.mid", "stair.top");
         Node(g, "up.ne", -18.8f, up, 12.9f);
         Node(g, "up.e", -20f, up, 9f);
@@ -138,7 +140,7 @@ public static class FarmhouseNav
         Node(g, "up.c", -23f, up, 9f);
         Node(g, "up.nw", -26f, up, 12f);
         Node(g, "up.sw", -26f, up, 6f);
-        Chain(g, "stair.top", "up.ne", "up.e", "up.se", "up.sw", "up.nw", "up.ne");
+        Chain(g, "stair.top", "stair.landing", "up.ne", "up.e", "up.se", "up.sw", "up.nw", "up.ne");
         Links(g, "up.c", "up.e", "up.nw", "up.sw");
     }
 

@@ -7,12 +7,12 @@ public static class MenuSceneBuilder
     {
         GameSettings settings = GameSettings.Current;
 
+        // The farm at dusk behind the panels, seen from a slowly circling camera.
+        FarmhouseMap.Build();
         var camera = new GameObject("MenuCamera") { tag = Tags.MainCamera };
-        camera.transform.position = new Vector3(0f, 3f, -10f);
-        camera.transform.rotation = Quaternion.Euler(8f, 0f, 0f);
         Camera cam = camera.AddComponent<Camera>();
-        cam.clearFlags = CameraClearFlags.SolidColor;
-        cam.backgroundColor = new Color(0.08f, 0.07f, 0.09f);
+        cam.fieldOfView = 55f;
+        camera.AddComponent<MenuOrbit>();
         new GameObject("Listener").AddComponent<AudioListener>();
 
         var roomObject = new GameObject("RoomController");
@@ -21,7 +21,7 @@ public static class MenuSceneBuilder
 
         Canvas canvas = Ui.Canvas("MenuCanvas");
         Transform root = canvas.transform;
-        Ui.Cover(root, "Backdrop", new Color(0.06f, 0.05f, 0.07f, 0.6f)).raycastTarget = false;
+        Ui.Cover(root, "Backdrop", new Color(0.05f, 0.04f, 0.06f, 0.45f)).raycastTarget = false;
         Ui.Label(root, "Title", "GRAVEMOTHS", Ui.Top, new Vector2(0f, 70f), new Vector2(900f, 110f), 84f, color: Ui.Accent);
         Ui.Label(root, "Subtitle", "hold out. barricade. turn.", Ui.Top, new Vector2(0f, 170f), new Vector2(900f, 40f), 24f);
 
