@@ -52,7 +52,6 @@ public static class MenuSceneBuilder
         Ui.Button(root, "QuitButton", "Quit", Ui.BottomLeft, new Vector2(24f, -24f), new Vector2(140f, 48f), Application.Quit, Ui.Danger);
         root.gameObject.AddComponent<unlockcursor>();
 
-        NamePanel.Build(root);
 
         // Shown until the nickname is set (and after every drop); it blocks the server buttons meanwhile.
         Panel offline = Ui.Cover(root, "OfflineButton", new Color(0f, 0f, 0f, 0.55f));
@@ -69,5 +68,8 @@ public static class MenuSceneBuilder
         Ui.Button(loading.transform, "Cancel", "Cancel", Ui.Center, new Vector2(0f, 90f), new Vector2(220f, 54f), lobby.OnCancelButtonClicked, Ui.Danger);
         loading.gameObject.SetActive(false);
         lobby.LoadingMultiplayer = loading.gameObject;
+
+        // Last, so it lies over the connecting cover: the nickname waits for the name it asks for.
+        NamePanel.Build(root);
     }
 }
