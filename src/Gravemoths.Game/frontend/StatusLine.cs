@@ -4,6 +4,8 @@ namespace Gravemoths.Game;
 public sealed class StatusLine : Behaviour
 {
     public Text Line = null!;
+    private Graphic[]? crosshair;
+    private Color? crosshairColour;
     private float shownAt;
     private int frames;
     private float fps;
@@ -24,11 +26,13 @@ public sealed class StatusLine : Behaviour
         ApplyView(prefs);
     }
 
-    /// <summary>Field of view on the cameras the player looks through, and the crosshair's colour.</summary>
-    private static void ApplyView(PlayerPreferences prefs)
+    /// <summary>Field of view on the camera the player looks through (it changes with the body), and the crosshair's colour when it changed.</summary>
+    private void ApplyView(PlayerPreferences prefs)
     {
         if (Camera.main is { } cam && cam.GetComponent<WinCam>() == null) cam.fieldOfView = prefs.FieldOfView;
-        if (GameObject.Find("Crosshair") is { } crosshair)
-            foreach (Graphic g in crosshair.GetComponentsInChildren<Graphic>()) g.color = prefs.CrosshairColor.WithAlpha(g.color.a);
+        crosshair ??= GameObject.Find("Crosshair")?.GetComponentsInChildren<Graphic>();
+        if (crosshair == null || crosshairColour == prefs.CrosshairColor) return;
+        crosshairColour = prefs.CrosshairColor;
+        foreach (Graphic g in crosshair) g.color = prefs.CrosshairColor.WithAlpha(g.color.a);
     }
 }

@@ -4,12 +4,14 @@ namespace Gravemoths.Game;
 public sealed class ProfileLine : Behaviour
 {
     public Text Line = null!;
+    private (string, int, float)? shown;
 
     public override void Update()
     {
-        string name = ProfilePrefs.GetString(ProfileKeys.Username, "");
-        int level = ProfilePrefs.GetInt(ProfileKeys.UserLevel, 1);
-        float xp = ProfilePrefs.GetFloat(ProfileKeys.Experience, 0f);
+        var now = (ProfilePrefs.GetString(ProfileKeys.Username, ""), ProfilePrefs.GetInt(ProfileKeys.UserLevel, 1), ProfilePrefs.GetFloat(ProfileKeys.Experience, 0f));
+        if (shown == now) return; // the name is typed once; rebuild the line only then
+        shown = now;
+        var (name, level, xp) = now;
         Line.text = name.Length == 0 ? "" : $"Playing as {name} - level {level}, {Mathf.RoundToInt(xp)}/{16 * level} XP";
     }
 }
