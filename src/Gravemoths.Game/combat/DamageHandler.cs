@@ -8,7 +8,7 @@ public sealed class DamageHandler : Behaviour
     public float BotHealth = 100f;
     public NetworkedObject PV = null!;
 
-    [RemoteCall]
+    [RemoteCall(From = CallFrom.Anyone)]
     public void TakeDamage(float damage)
     {
         if (UsePlayerValues && PV.IsMine) GameMaster.GM?.TakeDamage(damage);

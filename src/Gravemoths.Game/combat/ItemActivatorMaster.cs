@@ -21,7 +21,7 @@ public sealed class ItemActivatorMaster : Behaviour
     /// <summary>The others hear a swing where the body is; the swinger hears its own first-person sound.</summary>
     public void SwingEffect() => PV.RPC(nameof(SwingEffectSynced), DeliveryScope.Others);
 
-    [RemoteCall]
+    [RemoteCall(From = CallFrom.Owner)]
     public void EnableItemSynced(int id)
     {
         if (id < 0 || id >= Items.Count)
@@ -36,14 +36,14 @@ public sealed class ItemActivatorMaster : Behaviour
         Debug.Log("enabled " + id + ActiveItem.name);
     }
 
-    [RemoteCall]
+    [RemoteCall(From = CallFrom.Owner)]
     public void ShootEffectSynced()
     {
         PlaySound();
         if (Id >= 0 && Id < Flashes.Count) Flashes[Id]?.Play();
     }
 
-    [RemoteCall]
+    [RemoteCall(From = CallFrom.Owner)]
     public void SwingEffectSynced() => PlaySound();
 
     private void PlaySound()

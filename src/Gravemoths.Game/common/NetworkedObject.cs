@@ -9,8 +9,8 @@ namespace Gravemoths.Game;
 /// </summary>
 public sealed class NetworkedObject : Behaviour
 {
-    private static readonly ConcurrentDictionary<Type, Dictionary<string, MethodInfo>> handlerCache = new();
-    private Dictionary<string, (Behaviour target, MethodInfo method)>? handlers;
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, (MethodInfo method, CallFrom from)>> handlerCache = new();
+    private Dictionary<string, (Behaviour target, MethodInfo method, CallFrom from)>? handlers;
 
     /// <summary>The identity shared by every copy; fixed in the scene for scene objects.</summary>
     public int ViewID;
@@ -59,6 +59,11 @@ public sealed class NetworkedObject : Behaviour
             Debug.LogWarning($"No handler '{method}' on '{name}' (view {ViewID})");
             return;
         }
+        if (!CallSenderRule.Allows(h.from, info, this))
+        {
+            CallSenderRule.LogRefusal(method, this, h.from, info);
+            return;
+        }
         ParameterInfo[] ps = h.method.GetParameters();
         bool wantsInfo = ps.Length > 0 && ps[^1].ParameterType == typeof(CallInfo);
         int expected = wantsInfo ? ps.Length - 1 : ps.Length;
@@ -83,19 +88,19 @@ public sealed class NetworkedObject : Behaviour
         catch (TargetInvocationException e) { Device.Current.Log.Exception(e.InnerException ?? e, $"in remote call '{method}' on '{name}'"); }
     }
 
-    private Dictionary<string, (Behaviour, MethodInfo)> BuildHandlers()
+    private Dictionary<string, (Behaviour, MethodInfo, CallFrom)> BuildHandlers()
     {
-        var table = new Dictionary<string, (Behaviour, MethodInfo)>(StringComparer.Ordinal);
+        var table = new Dictionary<string, (Behaviour, MethodInfo, CallFrom)>(StringComparer.Ordinal);
         foreach (Behaviour b in gameObject.GetComponents<Behaviour>())
         {
-            Dictionary<string, MethodInfo> methods = handlerCache.GetOrAdd(b.GetType(), static t =>
+            var methods = handlerCache.GetOrAdd(b.GetType(), static t =>
             {
-                var d = new Dictionary<string, MethodInfo>(StringComparer.Ordinal);
+                var d = new Dictionary<string, (MethodInfo, CallFrom)>(StringComparer.Ordinal);
                 foreach (MethodInfo m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-                    if (m.GetCustomAttribute<RemoteCallAttribute>() != null) d[m.Name] = m;
+                    if (m.GetCustomAttribute<RemoteCallAttribute>() is { } a) d[m.Name] = (m, a.From);
                 return d;
             });
-            foreach (var (n, m) in methods) table.TryAdd(n, (b, m));
+            foreach (var (n, (m, from)) in methods) table.TryAdd(n, (b, m, from));
         }
         return table;
     }

@@ -32,7 +32,7 @@ public sealed class Scoreboard : Behaviour
         return board;
     }
 
-    [RemoteCall]
+    [RemoteCall(From = CallFrom.Anyone)]
     public void ReportPing(int ms, CallInfo info)
     {
         if (info.Sender != null) pings[info.Sender.ActorNumber] = Math.Clamp(ms, 0, 9999);

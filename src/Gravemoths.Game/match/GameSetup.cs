@@ -141,7 +141,7 @@ public sealed class GameSetup : Behaviour, IRoomCallbacks
         AS.Play();
     }
 
-    [RemoteCall]
+    [RemoteCall(From = CallFrom.MasterClient)]
     public void InitiateStart()
     {
         nextRound = 1;
@@ -149,10 +149,9 @@ public sealed class GameSetup : Behaviour, IRoomCallbacks
         GameStarted = true;
     }
 
-    [RemoteCall]
-    public void StartGame(CallInfo info)
+    [RemoteCall(From = CallFrom.Moderator)]
+    public void StartGame()
     {
-        if (!IsModerator(info)) return;
         time = MatchPhase.RestartPreparationLength;
         GotInfo = true;
         round = 0;
@@ -169,12 +168,9 @@ public sealed class GameSetup : Behaviour, IRoomCallbacks
         }
     }
 
-    private static bool IsModerator(CallInfo info) =>
-        RoomController.room != null && RoomController.room.IsModerator(info.SenderUserId);
-
     // ---- census, first zombies and outcome ----
 
-    [RemoteCall]
+    [RemoteCall(From = CallFrom.Anyone)]
     public void CountPlayers()
     {
         Debug.Log("CountPlayers");
@@ -233,7 +229,7 @@ public sealed class GameSetup : Behaviour, IRoomCallbacks
     /// <summary>One first zombie per four survivors, at least one, never more than the bodies found.</summary>
     public static int StartZombieCount(int survivors, int bodies) => Math.Min(Math.Max(survivors / 4, 1), bodies);
 
-    [RemoteCall]
+    [RemoteCall(From = CallFrom.MasterClient)]
     public void BecomeStartZombie(string id)
     {
         Debug.Log(id + " is patient zero");
@@ -243,7 +239,7 @@ public sealed class GameSetup : Behaviour, IRoomCallbacks
             Player.transform.position = spawnPoints[Random.Range(0, spawnPoints.Length)].position;
     }
 
-    [RemoteCall]
+    [RemoteCall(From = CallFrom.MasterClient)]
     public void LastHumanNotify()
     {
         if (RigidbodyFirstPersonController.controller is { Zombie: true }) LastHumanText?.SetActive(true);
@@ -256,7 +252,7 @@ public sealed class GameSetup : Behaviour, IRoomCallbacks
         AS.Play();
     }
 
-    [RemoteCall]
+    [RemoteCall(From = CallFrom.MasterClient)]
     public void RoundLoss()
     {
         if (!DecideOutcome("LostRound")) return;
@@ -312,18 +308,15 @@ public sealed class GameSetup : Behaviour, IRoomCallbacks
         AS.Play();
     }
 
-    [RemoteCall]
-    public void CloseServer(CallInfo info)
-    {
-        bool fromSelf = info.Sender != null && info.Sender.IsLocal;
-        if (fromSelf || IsModerator(info)) CloseServer();
-    }
+    /// <summary>Each survivor sends this at the win and obeys only its own copy; a moderator's "/reset" reaches all.</summary>
+    [RemoteCall(From = CallFrom.Self | CallFrom.Moderator)]
+    public void CloseServer(CallInfo info) => CloseServer();
 
     public void CloseServer() => Service.Disconnect();
 
     // ---- late joiners and the kick list ----
 
-    [RemoteCall]
+    [RemoteCall(From = CallFrom.Anyone)]
     public void GetInfo()
     {
         Debug.Log("GettingInfo");
@@ -331,7 +324,7 @@ public sealed class GameSetup : Behaviour, IRoomCallbacks
             PV.RPC("SendInfo", DeliveryScope.Others, round, nextRound, time, kickList.ToArray());
     }
 
-    [RemoteCall]
+    [RemoteCall(From = CallFrom.MasterClient)]
     public void SendInfo(int Round, int NextRound, float Time, string[] KickList)
     {
         if (Service.IsMasterClient || GotInfo) return;
@@ -361,16 +354,12 @@ public sealed class GameSetup : Behaviour, IRoomCallbacks
         }
     }
 
-    [RemoteCall]
-    public void AddToKickList(string name, CallInfo info)
-    {
-        if (IsModerator(info)) kickList.Add(name);
-    }
+    [RemoteCall(From = CallFrom.Moderator)]
+    public void AddToKickList(string name) => kickList.Add(name);
 
-    [RemoteCall]
-    public void Kick(string ID, CallInfo info)
+    [RemoteCall(From = CallFrom.Moderator)]
+    public void Kick(string ID)
     {
-        if (!IsModerator(info)) return;
         if (ID == Service.LocalPlayer?.UserId) RoomController.room?.Disconnect();
     }
 

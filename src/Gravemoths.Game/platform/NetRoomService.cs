@@ -317,7 +317,7 @@ public sealed class NetRoomService : RoomService, IDisposable
         if (!client.InRoom)
         {
             // Offline (a test scene, or the connection just dropped): the scopes that include this device still run here.
-            if (scope is not (DeliveryScope.Others or DeliveryScope.OthersBuffered)) view.Dispatch(method, args, new CallInfo(null));
+            if (scope is not (DeliveryScope.Others or DeliveryScope.OthersBuffered)) view.Dispatch(method, args, new CallInfo(null, Offline: true));
             return;
         }
         try

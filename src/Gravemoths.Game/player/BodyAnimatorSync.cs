@@ -44,7 +44,7 @@ public sealed class BodyAnimatorSync : Behaviour
         PV.RPC(nameof(BodyPose), DeliveryScope.Others, crouch, armed, headRot, attacks);
     }
 
-    [RemoteCall]
+    [RemoteCall(From = CallFrom.Owner)]
     public void BodyPose(bool crouch, bool armed, float headRot, int attackCount)
     {
         if (Model == null || PV.IsMine) return;

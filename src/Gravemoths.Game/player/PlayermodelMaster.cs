@@ -37,7 +37,7 @@ public sealed class PlayermodelMaster : Behaviour
 
     // ---- handlers, on every copy ----
 
-    [RemoteCall]
+    [RemoteCall(From = CallFrom.Owner)]
     public void BecomeZombieSync(int skin, string name)
     {
         zombie = true;
@@ -48,7 +48,7 @@ public sealed class PlayermodelMaster : Behaviour
         GameSetup.GS?.CountPlayers();
     }
 
-    [RemoteCall]
+    [RemoteCall(From = CallFrom.Owner)]
     public void BecomeVoidSync(string name)
     {
         zombie = true;
@@ -58,7 +58,7 @@ public sealed class PlayermodelMaster : Behaviour
         GameSetup.GS?.CountPlayers();
     }
 
-    [RemoteCall]
+    [RemoteCall(From = CallFrom.Owner)]
     public void SetSurvivorSkin(int skin, string name)
     {
         // Whatever the order of arrival, a survivor skin never replaces a zombie's.

@@ -99,7 +99,7 @@ public sealed class ChatMaster : Behaviour
     public void CustomMessage(string message) =>
         PV.RPC("GetMessage", DeliveryScope.EveryoneViaServer, Service.NickName + message, false, true, LocalModerator);
 
-    [RemoteCall]
+    [RemoteCall(From = CallFrom.Anyone)]
     public void GetMessage(string message, bool Undead, bool Server, bool Mod, CallInfo info)
     {
         bool senderIsModerator = RoomController.room?.IsModerator(info.SenderUserId) == true;

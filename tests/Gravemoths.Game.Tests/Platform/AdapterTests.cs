@@ -11,8 +11,13 @@ public sealed class AdapterTests : IDisposable
     public sealed class Echo : Behaviour
     {
         public readonly List<string> heard = new();
-        [RemoteCall] public void Ping(int n, string text, CallInfo info) => heard.Add($"{n}:{text}:{info.Sender?.ActorNumber}");
-        [RemoteCall] public void Many(float f, bool b, string[] names) => heard.Add($"{f}:{b}:{string.Join(',', names)}");
+        [RemoteCall(From = CallFrom.Anyone)] public void Ping(int n, string text, CallInfo info) => heard.Add($"{n}:{text}:{info.Sender?.ActorNumber}");
+        [RemoteCall(From = CallFrom.Anyone)] public void Many(float f, bool b, string[] names) => heard.Add($"{f}:{b}:{string.Join(',', names)}");
+        [RemoteCall(From = CallFrom.MasterClient)] public void FromMaster() => heard.Add("master");
+        [RemoteCall(From = CallFrom.Owner)] public void FromOwner() => heard.Add("owner");
+        [RemoteCall(From = CallFrom.Self)] public void FromSelf() => heard.Add("self");
+        [RemoteCall(From = CallFrom.MasterClient | CallFrom.Owner)] public void FromMasterOrOwner() => heard.Add("either");
+        [RemoteCall] public void Undeclared() => heard.Add("undeclared");
     }
 
     public AdapterTests()
@@ -166,4 +171,58 @@ public sealed class AdapterTests : IDisposable
         int actor = ps[0].Service.LocalPlayer!.ActorNumber;
         Assert.Equal([$"1:first:{actor}", $"2:second:{actor}"], EchoOf(late).heard);
     }
+
+    // Players: 0 is the master (and owns the scene object), 1 owns the crate, 2 neither.
+    [Theory]
+    [InlineData("FromMaster", false, 0, true)]
+    [InlineData("FromMaster", false, 1, false)]
+    [InlineData("FromOwner", true, 1, true)]
+    [InlineData("FromOwner", true, 0, false)]
+    [InlineData("FromOwner", false, 0, true)]
+    [InlineData("FromOwner", false, 2, false)]
+    [InlineData("FromMasterOrOwner", true, 0, true)]
+    [InlineData("FromMasterOrOwner", true, 1, true)]
+    [InlineData("FromMasterOrOwner", true, 2, false)]
+    [InlineData("Undeclared", false, 0, false)]
+    public void A_handler_runs_a_call_only_from_the_sender_it_declares(string method, bool onCrate, int sender, bool runs)
+    {
+        var ps = InRoom(3);
+        ps[1].Do(() => ps[1].Service.Instantiate("Things/Crate", Vector3.Zero, Quaternion.Identity));
+        world.Step(5);
+        int viewId = onCrate ? View(ps[1], CrateId(ps[1])).ViewID : 1;
+        ps[sender].Do(() => View(ps[sender], viewId).RPC(method, DeliveryScope.EveryoneViaServer));
+        world.Step(10);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(runs ? 1 : 0, EchoOf(ps[i], viewId).heard.Count);
+            if (!runs) Assert.Contains(ps[i].Device.Log.Lines, l => l.Contains($"Refused '{method}'"));
+        }
+    }
+
+    [Fact]
+    public void A_call_only_from_the_receiver_itself_runs_just_the_senders_copy()
+    {
+        var ps = InRoom(2);
+        ps[1].Do(() => View(ps[1]).RPC("FromSelf", DeliveryScope.Everyone));
+        world.Step(10);
+        Assert.Equal(["self"], EchoOf(ps[1]).heard);
+        Assert.Empty(EchoOf(ps[0]).heard);
+    }
+
+    [Fact]
+    public void After_a_master_switch_the_new_master_is_obeyed_and_the_old_rule_holds_for_the_rest()
+    {
+        var ps = InRoom(3);
+        ps[0].Do(() => ps[0].Service.LeaveRoom());
+        world.RunUntil(() => ps[1].IsMaster || ps[2].IsMaster, 5, "a new master");
+        TestPlayer master = ps[1].IsMaster ? ps[1] : ps[2], other = master == ps[1] ? ps[2] : ps[1];
+        other.Do(() => View(other).RPC("FromMaster", DeliveryScope.EveryoneViaServer));
+        master.Do(() => View(master).RPC("FromMaster", DeliveryScope.EveryoneViaServer));
+        world.Step(10);
+        Assert.Equal(["master"], EchoOf(master).heard);
+        Assert.Equal(["master"], EchoOf(other).heard);
+    }
+
+    private static int CrateId(TestPlayer p) =>
+        p.Get(() => EngineObject.FindObjectsOfType<NetworkedObject>().Single(v => v.TemplatePath != null).ViewID);
 }
