@@ -44,9 +44,12 @@ public sealed class GameLauncher : IDisposable
         player = NewDevice("player", catalog, profile, host, port, seed: Environment.TickCount);
         if (options.Name != null && !player.Profile.HasKey(ProfileKeys.Username))
         {
-            string name = options.Name.Trim();
-            if (name.Length is >= 2 and <= 16 && !name.Any(char.IsControl)) player.Profile.SetString(ProfileKeys.Username, name);
-            else Console.Error.WriteLine($"--name: '{options.Name}' is not 2 to 16 printable characters; the menu will ask");
+            if (PlayerName.Clean(options.Name) is { } name)
+            {
+                player.Profile.SetString(ProfileKeys.Username, name);
+                if (UserId.IsMissing(player.Profile.GetString(ProfileKeys.UserID, ""))) player.Profile.SetString(ProfileKeys.UserID, UserId.New());
+            }
+            else Console.Error.WriteLine($"--name: '{options.Name}' breaks the name rule ({PlayerName.Rule}); the menu will ask");
         }
         Keep(player, d =>
         {
@@ -65,6 +68,7 @@ public sealed class GameLauncher : IDisposable
         {
             Device bot = NewDevice("bot" + i, catalog, null, host, port, seed: 7919 * i);
             bot.Profile.SetString(ProfileKeys.Username, "Bot" + i);
+            bot.Profile.SetString(ProfileKeys.UserID, UserId.New());
             float delay = 0.4f * i;
             Keep(bot, d =>
             {

@@ -34,9 +34,16 @@ public sealed class Lobby : Behaviour, IRoomCallbacks
     {
         lobby = this;
         if (Service.IsConnected) Service.Disconnect();
-        Service.ConnectUsingSettings(ProfilePrefs.GetString(ProfileKeys.UserID, ""));
+        StartCoroutine(ConnectWithProfileId());
         OfflineButton?.SetActive(true);
         ShowDropReason();
+    }
+
+    /// <summary>The server binds the ID presented first, so connect only once the menu has made the profile's.</summary>
+    private IEnumerator ConnectWithProfileId()
+    {
+        yield return new WaitUntil(() => !UserId.IsMissing(ProfilePrefs.GetString(ProfileKeys.UserID, "")));
+        Service.ConnectUsingSettings(ProfilePrefs.GetString(ProfileKeys.UserID, ""));
     }
 
     /// <summary>A match that ended by a lost connection says why once the menu is back.</summary>

@@ -18,6 +18,19 @@ public sealed class DocumentServer : IDisposable
         _ = Task.Run(Serve);
     }
 
+    /// <summary>An address on a loopback port that was free a moment ago and has nothing listening.</summary>
+    public static string UnreachableUrl
+    {
+        get
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            return $"http://127.0.0.1:{port}/version.txt";
+        }
+    }
+
     public string Url => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/moderators.txt";
 
     private async Task Serve()

@@ -19,6 +19,8 @@ public sealed class TestWorld : IDisposable
     public readonly HeadlessHost Host = new();
     public readonly Catalog Catalog = new();
     public readonly DocumentServer Moderators = new("");
+    /// <summary>The version document every device checks; "1" is this build, so no update screen.</summary>
+    public readonly DocumentServer Versions = new("1");
     public readonly List<TestPlayer> Players = new();
 
     public TestWorld(InProcessLinkSettings? link = null, Action<Catalog>? content = null, bool gameContent = true)
@@ -39,7 +41,7 @@ public sealed class TestWorld : IDisposable
     {
         int n = Players.Count + 1;
         var device = new Device(new DeviceOptions { Name = name, Catalog = Catalog, Seed = 1000 + n });
-        var settings = new GameSettings { ModUrl = Moderators.Url };
+        var settings = new GameSettings { ModUrl = Moderators.Url, VersionUrl = Versions.Url, UpdateLinkUrl = Versions.Url };
         device.SetService(settings);
         device.Profile.SetString(ProfileKeys.Username, name);
         device.Profile.SetString(ProfileKeys.UserID, userId ?? "user-" + name.ToLowerInvariant());
@@ -93,5 +95,6 @@ public sealed class TestWorld : IDisposable
         foreach (TestPlayer p in Players) p.Service.Dispose();
         Server.Dispose();
         Moderators.Dispose();
+        Versions.Dispose();
     }
 }

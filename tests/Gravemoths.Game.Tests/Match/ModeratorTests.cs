@@ -44,9 +44,9 @@ public sealed class ModeratorTests : IDisposable
         Assert.True(a.Lobby!.OfflineButton!.activeSelf);
         a.Do(() =>
         {
-            NamePanel panel = EngineObject.FindObjectOfType<NamePanel>()!;
-            panel.Field.text = "Zed";
-            panel.Save();
+            Menu menu = EngineObject.FindObjectOfType<Menu>()!;
+            menu.NameIF!.text = "Zed";
+            menu.ConfirmName();
         });
         world.RunUntil(() => a.LobbyReady, 5, "nickname set");
         Assert.Equal("[LV1]Zed", a.Nick);

@@ -30,8 +30,7 @@ public static class MenuSceneBuilder
         lobby.ModUrl = settings.ModUrl;
 
         ServerCounts counts = lobbyObject.AddComponent<ServerCounts>();
-        Text who = Ui.Label(root, "Profile", "", Ui.Top, new Vector2(0f, 222f), new Vector2(700f, 30f), 20f, color: new Color(0.75f, 0.75f, 0.78f));
-        who.gameObject.AddComponent<ProfileLine>().Line = who;
+        Menu menu = ProfileCardBuilder.Build(root);
         Panel servers = Ui.Panel(root, "Servers", Ui.Center, new Vector2(0f, 40f), new Vector2(440f, 80f + 70f * settings.Servers.Count), Ui.Shade);
         Ui.Label(servers.transform, "Heading", "Servers", Ui.Top, new Vector2(0f, 10f), new Vector2(400f, 40f), 28f);
         for (int i = 0; i < settings.Servers.Count; i++)
@@ -49,7 +48,7 @@ public static class MenuSceneBuilder
 
         SettingsPanel settingsPanel = SettingsPanel.Build(root);
         Ui.Button(root, "SettingsButton", "Settings", Ui.BottomRight, new Vector2(-24f, -24f), new Vector2(180f, 48f), settingsPanel.Open, new Color(0.2f, 0.22f, 0.28f));
-        Ui.Button(root, "QuitButton", "Quit", Ui.BottomLeft, new Vector2(24f, -24f), new Vector2(140f, 48f), Application.Quit, Ui.Danger);
+        Ui.Button(root, "QuitButton", "Quit", Ui.BottomLeft, new Vector2(24f, -24f), new Vector2(140f, 48f), menu.Quit, Ui.Danger);
         root.gameObject.AddComponent<unlockcursor>();
 
 
@@ -69,7 +68,7 @@ public static class MenuSceneBuilder
         loading.gameObject.SetActive(false);
         lobby.LoadingMultiplayer = loading.gameObject;
 
-        // Last, so it lies over the connecting cover: the nickname waits for the name it asks for.
-        NamePanel.Build(root);
+        ProfileCardBuilder.BuildSetUp(root, menu);
+        ProfileCardBuilder.BuildUpdateScreen(root, menu);
     }
 }
