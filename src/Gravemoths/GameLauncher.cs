@@ -49,7 +49,8 @@ public sealed class GameLauncher : IDisposable
                 player.Profile.SetString(ProfileKeys.Username, name);
                 if (UserId.IsMissing(player.Profile.GetString(ProfileKeys.UserID, ""))) player.Profile.SetString(ProfileKeys.UserID, UserId.New());
             }
-            else Console.Error.WriteLine($"--name: '{options.Name}' breaks the name rule ({PlayerName.Rule}); the menu will ask");
+            // The refused name is not echoed: its control characters would garble the terminal.
+            else Console.Error.WriteLine($"--name: {PlayerName.Problem(options.Name)}; the menu will ask");
         }
         Keep(player, d =>
         {

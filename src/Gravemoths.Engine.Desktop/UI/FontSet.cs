@@ -30,22 +30,13 @@ internal sealed unsafe class FontSet : IDisposable
 
     public FontSet()
     {
-        int[] codepoints = Codepoints();
+        int[] codepoints = UiGlyphs.Codepoints.ToArray();
         ownsRegular = TryLoad(regularPaths, codepoints, out regular, out string? regularPath);
         ownsBold = TryLoad(boldPaths, codepoints, out bold, out _);
         if (!ownsRegular) regular = Raylib.GetFontDefault();
         if (!ownsBold) bold = regular;
         spacing = ownsRegular ? 0f : 1f;
         Description = ownsRegular ? $"font {Path.GetFileName(regularPath)}" : "raylib's built-in font";
-    }
-
-    private static int[] Codepoints()
-    {
-        var cps = new List<int>();
-        for (int c = 32; c < 127; c++) cps.Add(c);
-        for (int c = 160; c < 384; c++) cps.Add(c);
-        cps.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2665, 0x2605, 0x25B2, 0x25BC]);
-        return cps.ToArray();
     }
 
     private static bool TryLoad(string[] paths, int[] codepoints, out Font font, out string? used)

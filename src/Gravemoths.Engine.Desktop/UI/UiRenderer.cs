@@ -93,7 +93,7 @@ internal sealed class UiRenderer
     {
         if (string.IsNullOrEmpty(t.text) || t.color.a <= 0f) return;
         Color baseColor = t.drawColor;
-        List<TextRun> runs = RichText.Parse(t.text, t.richText);
+        List<TextRun> runs = RichText.Parse(UiGlyphs.WithFallback(t.text), t.richText);
         if (t.fontStyle == FontStyle.Bold) runs = runs.Select(x => x with { bold = true }).ToList();
         List<TextLine> lines = TextLayout.Layout(runs, r.width / scale, t.fontSize, t.lineSpacing, fonts.Measure, t.wrap);
         float total = lines.Sum(l => l.height) * scale;

@@ -4,7 +4,9 @@ namespace Gravemoths.Engine;
 
 /// <summary>
 /// Splits marked-up text into runs. Understands &lt;color=name|#rgb[a]|#rrggbb[aa]&gt;, &lt;b&gt;, &lt;i&gt; (drawn upright)
-/// and &lt;size=n&gt;, each closed by its end tag; anything else that looks like a tag is kept as text.
+/// and &lt;size=n&gt;, each closed by its end tag, and &lt;lt&gt; for a literal "&lt;"; anything else that looks
+/// like a tag is kept as text. Text that people typed goes through <see cref="Escape"/> before it is put
+/// beside markup, so it shows as typed and cannot colour or resize anything.
 /// </summary>
 public static class RichText
 {
@@ -42,6 +44,12 @@ public static class RichText
             if (close > i)
             {
                 string tag = text.Substring(i + 1, close - i - 1);
+                if (tag == "lt")
+                {
+                    sb.Append('<');
+                    i = close + 1;
+                    continue;
+                }
                 if (TryApply(tag, colors, sizes, ref bold, Flush))
                 {
                     i = close + 1;
@@ -54,6 +62,9 @@ public static class RichText
         Flush();
         return runs;
     }
+
+    /// <summary>The text made literal inside marked-up text: every "&lt;" becomes &lt;lt&gt;.</summary>
+    public static string Escape(string text) => text.Contains('<') ? text.Replace("<", "<lt>") : text;
 
     /// <summary>The text without its markup, as a reader sees it.</summary>
     public static string Strip(string text) => string.Concat(Parse(text).Select(r => r.text));

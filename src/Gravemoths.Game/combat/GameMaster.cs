@@ -143,7 +143,7 @@ public sealed class GameMaster : Behaviour
 
     private void SetHealthText(string userName)
     {
-        if (HealthText != null) HealthText.text = userName + " | " + Whole(Health) + "+";
+        if (HealthText != null) HealthText.text = RichText.Escape(userName) + " | " + Whole(Health) + "+";
     }
 
     private void ShowPoints()

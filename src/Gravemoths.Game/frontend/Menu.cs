@@ -47,7 +47,7 @@ public sealed partial class Menu : Behaviour
         string? name = PlayerName.Clean(typed);
         if (name == null)
         {
-            if (NameHint != null) NameHint.text = PlayerName.Rule;
+            if (NameHint != null) NameHint.text = PlayerName.Problem(typed) ?? PlayerName.Rule;
             return;
         }
         ProfilePrefs.SetString(ProfileKeys.Username, name);
@@ -58,6 +58,12 @@ public sealed partial class Menu : Behaviour
             SetUpPlayerUI?.SetActive(false);
             LoadStats();
         }
+    }
+
+    /// <summary>A refusal shows only while it still applies.</summary>
+    public void NameTyped()
+    {
+        if (NameHint != null && NameHint.text.Length > 0 && PlayerName.Clean(NameIF?.text) != null) NameHint.text = "";
     }
 
     public void GenerateIP()

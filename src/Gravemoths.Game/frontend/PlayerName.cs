@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Gravemoths.Game;
 
 /// <summary>
@@ -14,14 +16,26 @@ public static class PlayerName
     public static string? Clean(string? typed)
     {
         string name = (typed ?? "").Trim();
-        if (name.Length < MinLength || name.Length > MaxLength) return null;
+        return Problem(name) == null ? name : null;
+    }
+
+    /// <summary>Why the (trimmed) name breaks the rule, in words for the player; null when it keeps it.</summary>
+    public static string? Problem(string? typed)
+    {
+        string name = (typed ?? "").Trim();
+        if (name.Length < MinLength || name.Length > MaxLength) return Rule;
         foreach (char c in name)
         {
-            if (char.IsControl(c) || char.IsSurrogate(c) || c is '<' or '>' || char.GetUnicodeCategory(c) is
-                System.Globalization.UnicodeCategory.Format or System.Globalization.UnicodeCategory.LineSeparator
-                or System.Globalization.UnicodeCategory.ParagraphSeparator or System.Globalization.UnicodeCategory.PrivateUse)
-                return null;
+            if (char.IsControl(c) || char.GetUnicodeCategory(c) is UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+                return "No control characters in a name, please";
+            // Direction overrides and invisible joiners make a name read as something it is not.
+            if (char.GetUnicodeCategory(c) is UnicodeCategory.Format or UnicodeCategory.PrivateUse)
+                return "No invisible or direction-changing characters in a name, please";
+            if (c is '<' or '>') return Rule;
+            // Emoji and scripts the font lacks would show as boxes on every screen.
+            if (char.IsSurrogate(c) || !UiGlyphs.Has(c) || c == UiGlyphs.Fallback)
+                return "No emoji or symbols the game cannot show: letters, digits and common signs only";
         }
-        return name;
+        return null;
     }
 }

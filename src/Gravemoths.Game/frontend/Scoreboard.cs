@@ -59,7 +59,7 @@ public sealed class Scoreboard : Behaviour
             int? ping = p.IsLocal ? service.GetPing() : pings.TryGetValue(p.ActorNumber, out int ms) ? ms : null;
             string role = RoleOf(p.NickName);
             string colour = role == "Survivor" ? "#9fe0a0" : role == "Spectating" ? "#a0a0a0" : "#e08a7a";
-            lines.Add($"{Pad(p.NickName, 34)}<color={colour}>{Pad(role, 14)}</color>{(ping is { } v ? v + " ms" : "-")}{(p.IsMasterClient ? "  (host)" : "")}");
+            lines.Add($"{RichText.Escape(Pad(p.NickName, 34))}<color={colour}>{Pad(role, 14)}</color>{(ping is { } v ? v + " ms" : "-")}{(p.IsMasterClient ? "  (host)" : "")}");
         }
         return string.Join("\n", lines);
     }

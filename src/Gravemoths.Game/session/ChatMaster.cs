@@ -128,6 +128,8 @@ public sealed class ChatMaster : Behaviour
     {
         GameObject go = Instantiate(chatText, Vector3.Zero, Quaternion.Identity, Content);
         Text text = go.GetComponent<Text>() ?? go.AddComponent<Text>();
+        // Lines carry what players typed: shown as typed, only the line's own colour applies.
+        text.richText = false;
         text.text = message;
         Lines.Add(text);
         return text;

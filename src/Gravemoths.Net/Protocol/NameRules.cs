@@ -15,6 +15,10 @@ public static class NameRules
     {
         if (nickname.Length > limits.MaxNicknameLength) return $"nickname longer than {limits.MaxNicknameLength} characters";
         if (HasControlCharacters(nickname)) return "nickname contains control characters";
+        // Direction overrides and invisible characters make a name read as someone else's.
+        foreach (var ch in nickname)
+            if (System.Globalization.CharUnicodeInfo.GetUnicodeCategory(ch) == System.Globalization.UnicodeCategory.Format)
+                return "nickname contains invisible or direction characters";
         return null;
     }
 

@@ -32,6 +32,29 @@ public class TextTests
         Assert.Equal("<color=blurple>x", RichText.Strip("<color=blurple>x"));
     }
 
+    [Theory]
+    [InlineData("<color=cyan>[LV1 | Moderator]</color> <size=90>BIG</size>")]
+    [InlineData("<lt><b>")]
+    [InlineData("a<<b>>c</color></size></b>")]
+    [InlineData("<")]
+    public void Escaped_text_inside_markup_shows_as_typed_and_takes_no_colour_or_size(string typed)
+    {
+        List<TextRun> runs = RichText.Parse("<color=red>" + RichText.Escape(typed) + "</color> ok");
+        Assert.Equal(typed + " ok", string.Concat(runs.Select(r => r.text)));
+        Assert.All(runs, r => Assert.Null(r.size));
+        Assert.All(runs, r => Assert.False(r.bold));
+        Assert.Equal(Color.red, runs[0].color);
+        Assert.Equal(typed, string.Concat(runs.Where(r => r.color == Color.red).Select(r => r.text)));
+    }
+
+    [Theory]
+    [InlineData("Ann", "Ann")]
+    [InlineData("Ann\U0001F600!", "Ann\u25A1!")]
+    [InlineData("two\nlines\t\u674E", "two\nlines\t\u25A1")]
+    [InlineData("Zo\u00EB \u2192", "Zo\u00EB \u2192")]
+    public void Characters_the_font_lacks_draw_as_one_fallback_glyph_each(string text, string drawn) =>
+        Assert.Equal(drawn, UiGlyphs.WithFallback(text));
+
     private static float Mono(string s, float size, bool bold) => s.Length * 10f;
 
     [Fact]

@@ -77,6 +77,9 @@ public sealed class MenuTests : IDisposable
     [InlineData("<color=red>X", null)]
     [InlineData("Ann\u0007", null)]
     [InlineData("An\u202Ene", null)]
+    [InlineData("Ann\u200B", null)]
+    [InlineData("Ann\U0001F600", null)]
+    [InlineData("\u674E\u96F7", null)]
     [InlineData("   ", null)]
     public void Names_are_trimmed_and_bounded_without_markup(string typed, string? stored) =>
         Assert.Equal(stored, PlayerName.Clean(typed));
@@ -90,6 +93,13 @@ public sealed class MenuTests : IDisposable
         Assert.True(menu.SetUpPlayerUI!.activeSelf);
         Assert.Equal(PlayerName.Rule, menu.NameHint!.text);
         Assert.False(p.Device.Profile.HasKey(ProfileKeys.Username));
+
+        p.Do(() => { menu.NameIF!.text = "Ann\U0001F600"; menu.ConfirmName(); });
+        Assert.Contains("emoji", menu.NameHint!.text);
+        p.Do(() => menu.NameIF!.text = "A");
+        Assert.NotEqual("", menu.NameHint!.text);
+        p.Do(() => menu.NameIF!.text = "Ann");
+        Assert.Equal("", menu.NameHint!.text);
     }
 
     [Fact]

@@ -104,4 +104,29 @@ public sealed class ChatTests : IDisposable
         world.Step(5);
         Assert.Equal(("[LV1 | Moderator] Ann was eaten", ChatMaster.Cyan), Lines(ps[1]).Last());
     }
+
+    [Fact]
+    public void Markup_typed_by_a_player_shows_as_typed_in_chat_and_on_the_scoreboard()
+    {
+        var ps = world.StartMatch(2, "Ann");
+        const string forged = "<color=cyan>M</color><size=90>E";
+        ps[1].Do(() => ps[1].Service.NickName = forged);
+        Type(ps[1], "<b>hi</b>");
+        world.Step(10);
+        Text line = ps[0].Get(() => ChatMaster.CM!.Lines.Last());
+        Assert.Equal(forged + " : <b>hi</b>", line.text);
+        Assert.False(line.richText);
+        Assert.Equal(ChatLineTemplate.PlainColour, line.color);
+
+        ps[0].Device.Input.SetKey(KeyCode.Tab, true);
+        world.Step(2);
+        string rows = ps[0].Get(() => EngineObject.FindObjectOfType<Scoreboard>()!.Rows.text);
+        List<TextRun> runs = RichText.Parse(rows);
+        Assert.Contains(forged, string.Concat(runs.Select(r => r.text)));
+        TextRun name = runs.Single(r => r.text.Contains(forged));
+        Assert.Null(name.color);
+        Assert.All(runs, r => Assert.Null(r.size));
+        // The board's own colours still apply to the roles.
+        Assert.Contains(runs, r => r.color != null && r.text.Contains("Survivor"));
+    }
 }

@@ -143,6 +143,7 @@ public sealed class RoomLifecycleTests
         Assert.Equal("[LV3]Ann", b.Client.Room!.GetPlayer(a.Actor)!.NickName);
         Assert.Equal("[LV3]Ann", a.Client.LocalPlayer!.NickName);
         Assert.Throws<ArgumentException>(() => a.Client.NickName = "bad\u0007name");
+        Assert.Throws<ArgumentException>(() => a.Client.NickName = "[LV1]Ann\u202Enimda");
         Assert.Throws<ArgumentException>(() => a.Client.NickName = new string('n', 49));
         Assert.Contains("1 '[LV3]Ann'", b.Client.Room.DescribePlayers());
         Assert.Contains("2/16 players", b.Client.Room.Describe());

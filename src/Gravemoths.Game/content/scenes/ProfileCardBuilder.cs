@@ -29,6 +29,7 @@ public static class ProfileCardBuilder
         menu.NameIF = Ui.Input(t, "Name", "your name", Ui.Center, new Vector2(0f, -20f), new Vector2(420f, 56f), PlayerName.MaxLength);
         menu.NameIF.fontSize = 24f;
         menu.NameIF.onSubmit.AddListener(_ => menu.ConfirmName());
+        menu.NameIF.onValueChanged.AddListener(_ => menu.NameTyped());
         menu.NameHint = Ui.Label(t, "Hint", "", Ui.Center, new Vector2(0f, 40f), new Vector2(700f, 36f), 20f, color: Ui.Danger);
         Ui.Button(t, "Confirm", "Play", Ui.Center, new Vector2(0f, 100f), new Vector2(220f, 56f), menu.ConfirmName);
         panel.gameObject.SetActive(false);
