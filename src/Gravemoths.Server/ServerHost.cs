@@ -17,6 +17,9 @@ public sealed class ServerHost : IDisposable
     private readonly ServerOptions _options;
     private readonly LiteNetServerTransport _transport;
     private readonly RelayServer _relay;
+    private readonly FileIdentityStore _identities;
+    private readonly ModeratorRoster _moderators;
+    private readonly DocumentStore _documents;
     private readonly Thread _thread;
     private readonly ManualResetEventSlim _stopped = new();
     private WebApplication? _web;
@@ -27,15 +30,31 @@ public sealed class ServerHost : IDisposable
     {
         _options = options;
         _transport = transport;
-        var identityFile = options.DataDirectory == null ? null : Path.Combine(options.DataDirectory, "identities.tsv");
+        var data = options.DataDirectory;
+        var log = options.Relay.Log ?? options.Log;
+        _identities = new FileIdentityStore(
+            data == null ? null : Path.Combine(data, IdentityFileName),
+            options.Relay.MaxIdentities,
+            data == null ? null : Path.Combine(data, LegacyIdentityFileName),
+            log);
+        _documents = new DocumentStore(data);
+        var store = options.Relay.IdentityStore ?? _identities;
+        _moderators = new ModeratorRoster(data, _documents, store, log);
         _relay = new RelayServer(transport, SystemClock.Instance, options.Relay with
         {
             FlushIntervalMs = options.FlushIntervalMs,
-            IdentityFile = options.Relay.IdentityFile ?? identityFile,
-            Log = options.Relay.Log ?? options.Log,
+            IdentityStore = store,
+            ReservedUserIds = options.Relay.ReservedUserIds ?? _moderators.IsReserved,
+            Log = log,
         });
         _thread = new Thread(Run) { Name = "relay", IsBackground = true };
     }
+
+    /// <summary>User IDs and the device keys bound to them, one appended line per binding, in the data folder.</summary>
+    public const string IdentityFileName = "identities.keys";
+
+    /// <summary>The bindings file of servers before device keys (salted hashes of device secrets); carried over once.</summary>
+    public const string LegacyIdentityFileName = "identities.tsv";
 
     public int UdpPort => _transport.Port;
 
@@ -56,7 +75,7 @@ public sealed class ServerHost : IDisposable
         {
             if (options.HttpUrl != null)
             {
-                started._web = WebEndpoints.Build(options.HttpUrl, started._relay, new DocumentStore(options.DataDirectory));
+                started._web = WebEndpoints.Build(options.HttpUrl, started._relay, started._documents);
                 started._web.StartAsync().GetAwaiter().GetResult();
                 started.HttpAddress = WebEndpoints.BoundAddress(started._web);
             }
@@ -115,6 +134,8 @@ public sealed class ServerHost : IDisposable
         _stopping = true;
         _stopped.Wait(TimeSpan.FromSeconds(5));
         _transport.Dispose();
+        _moderators.Dispose();
+        _identities.Dispose();
         if (_web != null)
         {
             _web.StopAsync().GetAwaiter().GetResult();

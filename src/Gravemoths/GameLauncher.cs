@@ -135,9 +135,9 @@ public sealed class GameLauncher : IDisposable
     private Device NewDevice(string name, Catalog catalog, string? profile, string host, int port, int seed)
     {
         var device = new Device(new DeviceOptions { Name = name, Catalog = catalog, ProfileDirectory = profile, Seed = seed });
-        string secret = DeviceSecret.LoadOrCreate(profile);
+        var key = DeviceKeyFile.LoadOrCreate(profile, line => device.Log.Warning(line));
         var client = new RoomClient(new LiteNetClientTransport(host, port), SystemClock.Instance);
-        var service = new NetRoomService(device, client, SystemClock.Instance, secret);
+        var service = new NetRoomService(device, client, SystemClock.Instance, key);
         services.Add(service);
         device.Log.Prefix = () => service.NickName.Length > 0 ? service.NickName : name;
         return device;

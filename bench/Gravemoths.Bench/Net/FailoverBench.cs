@@ -28,7 +28,7 @@ internal static class FailoverBench
             for (var i = 0; i < 16; i++)
             {
                 var c = new RoomClient(new LiteNetClientTransport("127.0.0.1", server.Port), SystemClock.Instance);
-                c.Connect($"fo-{room}-{i}", "failover-secret", "p" + i);
+                c.Connect($"fo-{room}-{i}", Gravemoths.Net.Identity.DeviceKey.Create(), "p" + i);
                 clients.Add(c);
             }
             Pump(clients, () => clients.All(c => c.IsConnected));

@@ -41,7 +41,7 @@ internal sealed class RelayLoadClient : ILoadClient
         _client.JoinedRoom += () => _body = _client.Instantiate("Bench/Body", Vector3.Zero, Quaternion.Identity);
         _client.CallReceived += OnCall;
         _client.PoseReceived += OnPose;
-        _client.Connect($"bench-{index}", "bench-secret-" + index, "bot" + index);
+        _client.Connect($"bench-{index}", Gravemoths.Net.Identity.DeviceKey.Create(), "bot" + index);
     }
 
     public bool Ready => _body != null && _client.InRoom;

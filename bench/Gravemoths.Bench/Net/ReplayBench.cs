@@ -72,7 +72,7 @@ internal static class ReplayBench
     private static RoomClient Connect(int port, string name)
     {
         var client = new RoomClient(new LiteNetClientTransport("127.0.0.1", port), SystemClock.Instance);
-        client.Connect("replay-" + name, "replay-secret-" + name, name);
+        client.Connect("replay-" + name, Gravemoths.Net.Identity.DeviceKey.Create(), name);
         Pump(() => client.IsConnected, client);
         return client;
     }

@@ -1,4 +1,6 @@
+using System.Security.Cryptography;
 using Gravemoths.Net.Client;
+using Gravemoths.Net.Identity;
 using Gravemoths.Net.Protocol;
 using Gravemoths.Net.Time;
 
@@ -13,7 +15,7 @@ public sealed class NetRoomService : RoomService, IDisposable
 {
     private readonly RoomClient client;
     private readonly Device device;
-    private readonly string deviceSecret;
+    private readonly DeviceKey deviceKey;
     private readonly IClock clock;
     private readonly Dictionary<int, NetworkedObject> views = new();
     private readonly Dictionary<NetPlayer, RoomPlayer> players = new(ReferenceEqualityComparer.Instance);
@@ -24,12 +26,12 @@ public sealed class NetRoomService : RoomService, IDisposable
     public RoomClient Client => client;
 
 
-    public NetRoomService(Device device, RoomClient client, IClock clock, string deviceSecret)
+    public NetRoomService(Device device, RoomClient client, IClock clock, DeviceKey deviceKey)
     {
         this.clock = clock;
         this.device = device;
         this.client = client;
-        this.deviceSecret = deviceSecret;
+        this.deviceKey = deviceKey;
         device.SetService<RoomService>(this);
         device.Pump += client.Poll;
         device.Scenes.sceneLoaded += OnSceneLoaded;
@@ -67,14 +69,17 @@ public sealed class NetRoomService : RoomService, IDisposable
 
     public override void ConnectUsingSettings(string userId)
     {
-        try { client.Connect(userId, deviceSecret, client.NickName.Length > 0 ? client.NickName : null); }
+        string? nick = client.NickName.Length > 0 ? client.NickName : null;
+        try { client.Connect(userId, deviceKey, nick); }
         catch (ArgumentException e)
         {
-            // A profile ID the server would refuse: let the server assign a fresh one instead.
-            device.Log.Warning($"Connecting without the profile's user ID ({e.Message})");
-            client.Connect("", deviceSecret);
+            // A profile without a usable ID still plays, under an ID only this device's key can prove.
+            device.Log.Warning($"Connecting with the device key's own user ID, not the profile's ({e.Message})");
+            client.Connect(KeyUserId(deviceKey), deviceKey, nick);
         }
     }
+
+    private static string KeyUserId(DeviceKey key) => Convert.ToHexString(SHA256.HashData(key.PublicKey), 0, 16).ToLowerInvariant();
 
     public override void Disconnect() => client.Disconnect();
     public override int GetPing() => client.RoundTripTimeMs;
@@ -87,7 +92,7 @@ public sealed class NetRoomService : RoomService, IDisposable
         Raise(t => t.OnDisconnected(cause.ToString()));
     }
 
-    /// <summary>The user ID the server knows this device by (assigned by it when the profile had none).</summary>
+    /// <summary>The user ID the server knows this device by.</summary>
     public string UserId => client.UserId;
 
     // ---- rooms and players ----

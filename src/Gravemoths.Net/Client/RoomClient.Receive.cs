@@ -1,4 +1,5 @@
 using System.Buffers;
+using Gravemoths.Net.Identity;
 using Gravemoths.Net.Protocol;
 
 namespace Gravemoths.Net.Client;
@@ -49,6 +50,12 @@ public sealed partial class RoomClient
                 State = ClientState.ConnectedToMaster;
                 ConnectedToMaster?.Invoke();
                 break;
+            case ServerMessageType.Challenge:
+            {
+                var challenge = r.ReadBlob(IdentityProof.ChallengeBytes);
+                AnswerChallenge(challenge, r.ReadBlob(IdentityProof.LegacySaltBytes));
+                break;
+            }
             case ServerMessageType.JoinFailed:
             case ServerMessageType.CreateFailed:
             {

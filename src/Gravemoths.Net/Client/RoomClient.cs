@@ -1,4 +1,5 @@
 using System.Buffers;
+using Gravemoths.Net.Identity;
 using Gravemoths.Net.Protocol;
 using Gravemoths.Net.Time;
 using Gravemoths.Net.Transport;
@@ -20,7 +21,7 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
     private readonly PacketWriter _message = new(512);
     private readonly Dictionary<string, int> _localNames = new(StringComparer.Ordinal);
     private readonly List<string?> _serverNames = [];
-    private string _secret = "";
+    private DeviceKey? _key;
     private string _nickName = "";
     private long _lastFlushMs = long.MinValue / 2;
     private bool _sentSinceFlush;
@@ -44,7 +45,7 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
 
     public bool InRoom => State == ClientState.InRoom && Room != null;
 
-    /// <summary>The user ID the server verified, or the one it assigned when none was given.</summary>
+    /// <summary>The user ID this client presents (and, once connected, the one the server verified).</summary>
     public string UserId { get; private set; } = "";
 
     public NetRoom? Room { get; private set; }
@@ -122,20 +123,19 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
     /// <summary>A refusal by the server that did not end the connection (rate limit, full buffer, bad nickname, ...).</summary>
     public event Action<NoticeCode, string>? ServiceNotice;
 
-    /// <summary>Connects and identifies. An empty <paramref name="userId"/> asks the server for one.</summary>
-    public void Connect(string userId, string deviceSecret, string? nickName = null)
+    /// <summary>Connects and proves <paramref name="userId"/> with the device's key (the server binds it on first sight).</summary>
+    public void Connect(string userId, DeviceKey deviceKey, string? nickName = null)
     {
         ArgumentNullException.ThrowIfNull(userId);
-        ArgumentNullException.ThrowIfNull(deviceSecret);
+        ArgumentNullException.ThrowIfNull(deviceKey);
         if (NameRules.CheckUserId(userId, _limits) is { } idFault) throw new ArgumentException(idFault, nameof(userId));
-        if (NameRules.CheckSecret(deviceSecret, _limits) is { } secretFault) throw new ArgumentException(secretFault, nameof(deviceSecret));
         if (nickName != null)
         {
             if (NameRules.CheckNickname(nickName, _limits) is { } nickFault) throw new ArgumentException(nickFault, nameof(nickName));
             _nickName = nickName;
         }
         UserId = userId;
-        _secret = deviceSecret;
+        _key = deviceKey;
         ResetConnection();
         State = ClientState.Connecting;
         _transport.Connect();
@@ -144,8 +144,8 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
     /// <summary>Connects again with the last identity (after a drop, or to come back from a kick).</summary>
     public void Reconnect()
     {
-        if (_secret.Length == 0) throw new InvalidOperationException("never connected");
-        Connect(UserId, _secret, _nickName);
+        if (_key == null) throw new InvalidOperationException("never connected");
+        Connect(UserId, _key, _nickName);
     }
 
     /// <summary>Leaves the room and the server. <see cref="Disconnected"/> follows at the next poll.</summary>
@@ -202,8 +202,22 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
         var w = BeginMessage(ClientMessageType.Hello);
         w.WriteUInt16(WireFormat.Version);
         w.WriteString(UserId);
-        w.WriteString(_secret);
+        w.WriteBlob(_key!.PublicKey);
         w.WriteString(_nickName);
+        EndMessage();
+    }
+
+    /// <summary>Signs the server's challenge; an old secret, when the server still knows the device by one, answers too.</summary>
+    private void AnswerChallenge(ReadOnlySpan<byte> challenge, ReadOnlySpan<byte> legacySalt)
+    {
+        if (_key == null || State != ClientState.Connecting) throw new ProtocolException("challenge out of turn");
+        var signature = _key.Sign(IdentityProof.SignedBytes(challenge, UserId, _key.PublicKey));
+        var legacyAnswer = legacySalt.Length > 0 && _key.LegacySecret is { } secret
+            ? IdentityProof.LegacyAnswer(IdentityProof.LegacyHash(legacySalt, secret), challenge)
+            : [];
+        var w = BeginMessage(ClientMessageType.Proof);
+        w.WriteBlob(signature);
+        w.WriteBlob(legacyAnswer);
         EndMessage();
     }
 

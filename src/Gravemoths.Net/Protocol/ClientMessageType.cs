@@ -17,4 +17,6 @@ public enum ClientMessageType : byte
     TransferOwnership = 12,
     LoadScene = 13,
     Poses = 14,
+    /// <summary>The answer to the server's challenge: a signature by the device key (and, for an old binding, proof of the old secret).</summary>
+    Proof = 15,
 }

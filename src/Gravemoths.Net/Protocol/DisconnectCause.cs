@@ -18,4 +18,6 @@ public enum DisconnectCause : byte
     InvalidCredentials = 12,
     HandshakeTimeout = 13,
     ServerFull = 14,
+    /// <summary>Too many connections being verified at once, or from one address; try again shortly.</summary>
+    ServerBusy = 15,
 }

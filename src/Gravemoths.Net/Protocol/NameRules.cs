@@ -30,19 +30,13 @@ public static class NameRules
         return null;
     }
 
-    /// <summary>An empty user ID asks the server to assign one.</summary>
+    /// <summary>The device chooses its user ID (the profile's); the server only binds it, so one is always needed.</summary>
     public static string? CheckUserId(string userId, NetLimits limits)
     {
+        if (userId.Length == 0) return "a user ID is required";
         if (userId.Length > limits.MaxUserIdLength) return $"user ID longer than {limits.MaxUserIdLength} characters";
         if (HasControlCharacters(userId)) return "user ID contains control characters";
-        if (userId.Length > 0 && userId.Trim().Length != userId.Length) return "user ID has surrounding white space";
-        return null;
-    }
-
-    public static string? CheckSecret(string secret, NetLimits limits)
-    {
-        if (secret.Length < limits.MinSecretLength) return $"device secret shorter than {limits.MinSecretLength} characters";
-        if (secret.Length > limits.MaxSecretLength) return $"device secret longer than {limits.MaxSecretLength} characters";
+        if (userId.Trim().Length != userId.Length) return "user ID has surrounding white space";
         return null;
     }
 }

@@ -21,10 +21,6 @@ public sealed class NetLimits
 
     public int MaxUserIdLength { get; init; } = 64;
 
-    public int MinSecretLength { get; init; } = 8;
-
-    public int MaxSecretLength { get; init; } = 128;
-
     public int MaxNameLength { get; init; } = 128;
 
     /// <summary>Distinct call and template names per server; a name table cannot be grown without bound.</summary>

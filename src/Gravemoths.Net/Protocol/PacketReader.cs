@@ -91,6 +91,9 @@ public ref struct PacketReader
         return bytes;
     }
 
+    /// <summary>A length-prefixed run of bytes (keys, signatures), checked against its limit before it is taken.</summary>
+    public ReadOnlySpan<byte> ReadBlob(int maxBytes) => Take(ReadCount(maxBytes, "blob length"));
+
     public string ReadString(int maxBytes) => Encoding.UTF8.GetString(ReadStringBytes(maxBytes));
 
     public void Skip(int count) => Take(count);

@@ -75,6 +75,13 @@ public sealed class PacketWriter
         Encoding.UTF8.GetBytes(value, Reserve(count));
     }
 
+    /// <summary>A length-prefixed run of bytes; <see cref="PacketReader.ReadBlob"/> reads it.</summary>
+    public void WriteBlob(ReadOnlySpan<byte> bytes)
+    {
+        WriteVarUInt((uint)bytes.Length);
+        WriteBytes(bytes);
+    }
+
     public void WriteBytes(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Reserve(bytes.Length));
 
     public void WriteVector3(Vector3 v)

@@ -23,4 +23,6 @@ public enum ServerMessageType : byte
     Notice = 18,
     Left = 19,
     ReplayDone = 20,
+    /// <summary>Fresh random bytes for the device to sign, and the salt of an old secret binding when there is one.</summary>
+    Challenge = 21,
 }

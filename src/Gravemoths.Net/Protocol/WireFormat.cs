@@ -4,7 +4,7 @@ namespace Gravemoths.Net.Protocol;
 public static class WireFormat
 {
     /// <summary>Bumped on any incompatible change; the server refuses a client of another version.</summary>
-    public const ushort Version = 1;
+    public const ushort Version = 2;
 
     /// <summary>Object IDs below this belong to the scene (fixed identities, owned by the master unless taken over).</summary>
     public const int SceneObjectLimit = 1 << 16;

@@ -4,54 +4,6 @@ namespace Gravemoths.Net.Server;
 
 public sealed partial class RelayServer
 {
-    private void HandleHello(ServerSession session, ref PacketReader reader)
-    {
-        if (session.Welcomed) throw new ProtocolException("second hello");
-        var version = reader.ReadUInt16();
-        if (version != WireFormat.Version)
-        {
-            Kick(session, DisconnectCause.VersionMismatch, $"server speaks protocol {WireFormat.Version}, client {version}");
-            return;
-        }
-        var userId = reader.ReadString(_limits.MaxUserIdLength * 4);
-        var secret = reader.ReadString(_limits.MaxSecretLength * 4);
-        var nickname = reader.ReadString(_limits.MaxNicknameLength * 4);
-        End(ref reader);
-        var fault = NameRules.CheckUserId(userId, _limits) ?? NameRules.CheckSecret(secret, _limits) ?? NameRules.CheckNickname(nickname, _limits);
-        if (fault != null)
-        {
-            Kick(session, DisconnectCause.InvalidCredentials, fault);
-            return;
-        }
-        if (userId.Length == 0)
-        {
-            do userId = Guid.NewGuid().ToString("N"); while (_identities.IsBound(userId));
-        }
-        var check = _identities.Check(userId, secret);
-        if (check == IdentityCheck.Mismatch)
-        {
-            // The user ID is taken by another device; never say more about it than that.
-            Kick(session, DisconnectCause.IdentityRejected, "device secret does not match this user ID");
-            return;
-        }
-        if (check == IdentityCheck.StoreFull)
-        {
-            Kick(session, DisconnectCause.IdentityRejected, "the server cannot bind more user IDs");
-            return;
-        }
-        if (_sessionsByUser.TryGetValue(userId, out var old) && old != session)
-            Kick(old, DisconnectCause.ReplacedBySameUser, "signed in again from elsewhere");
-        session.UserId = userId;
-        session.Nickname = nickname;
-        session.Welcomed = true;
-        _sessionsByUser[userId] = session;
-        var w = Begin(ServerMessageType.Welcome);
-        w.WriteUInt16(WireFormat.Version);
-        w.WriteString(userId);
-        w.WriteString(nickname);
-        session.Reliable.Append(w.WrittenSpan);
-    }
-
     private void HandleNickname(ServerSession session, ref PacketReader reader)
     {
         var nickname = reader.ReadString(_limits.MaxNicknameLength * 4);

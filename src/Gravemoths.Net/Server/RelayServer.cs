@@ -14,7 +14,8 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
     private readonly IClock _clock;
     private readonly RelayServerOptions _options;
     private readonly NetLimits _limits;
-    private readonly IdentityStore _identities;
+    private readonly IIdentityStore _identities;
+    private readonly FileIdentityStore? _ownIdentities;
     private readonly Dictionary<int, ServerSession> _sessions = [];
     private readonly Dictionary<string, ServerSession> _sessionsByUser = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.Ordinal);
@@ -38,7 +39,8 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         _clock = clock;
         _options = options ?? new RelayServerOptions();
         _limits = _options.Limits;
-        _identities = new IdentityStore(_options.IdentityFile, _options.MaxIdentities);
+        if (_options.IdentityStore != null) _identities = _options.IdentityStore;
+        else _identities = _ownIdentities = new FileIdentityStore(null, _options.MaxIdentities);
     }
 
     public RelayServerOptions Options => _options;
@@ -62,6 +64,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
     {
         if (_disposed) return;
         _transport.Poll(this);
+        AdvanceHandshakes();
         var now = _clock.NowMs;
         if (now - _lastHousekeepingMs >= HousekeepingMs)
         {
@@ -107,8 +110,6 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
             if (room.Players.Count == 0 && room.EmptySinceMs >= 0 && now - room.EmptySinceMs >= room.EmptyRoomTtlMs) _emptyRooms.Add(room);
         foreach (var room in _emptyRooms) RemoveRoom(room, "empty-room lifetime over");
         _emptyRooms.Clear();
-
-        _identities.SaveIfChanged(now, 5000);
     }
 
     private void PublishRooms()
@@ -173,12 +174,13 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
     {
         var reader = new PacketReader(message);
         var type = (ClientMessageType)reader.ReadByte();
-        if (!session.Welcomed && type != ClientMessageType.Hello) throw new ProtocolException("hello must come first");
+        if (!session.Welcomed && type is not (ClientMessageType.Hello or ClientMessageType.Proof)) throw new ProtocolException("hello must come first");
         if ((type == ClientMessageType.Poses) != (channel == TransportChannel.UnreliableSequenced))
             throw new ProtocolException($"{type} on the wrong channel");
         switch (type)
         {
             case ClientMessageType.Hello: HandleHello(session, ref reader); break;
+            case ClientMessageType.Proof: HandleProof(session, ref reader); break;
             case ClientMessageType.JoinRoom: HandleJoin(session, ref reader); break;
             case ClientMessageType.CreateRoom: HandleCreate(session, ref reader); break;
             case ClientMessageType.LeaveRoom: End(ref reader); HandleLeave(session); break;
@@ -277,7 +279,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         foreach (var session in _doomed) Kick(session, DisconnectCause.ServerShutdown, "server shutting down");
         _doomed.Clear();
         _transport.Flush();
-        _identities.SaveIfChanged();
+        _ownIdentities?.Dispose();
         _disposed = true;
     }
 }

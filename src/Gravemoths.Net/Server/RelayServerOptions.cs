@@ -55,8 +55,17 @@ public sealed record RelayServerOptions
     /// <summary>User-ID bindings the server keeps at most; a new user ID beyond them is refused.</summary>
     public int MaxIdentities { get; init; } = 1_000_000;
 
-    /// <summary>Where user-ID bindings (salted hashes) persist; null keeps them in memory only.</summary>
-    public string? IdentityFile { get; init; }
+    /// <summary>Where user IDs are bound to device keys; null keeps bindings in memory (at most <see cref="MaxIdentities"/>).</summary>
+    public IIdentityStore? IdentityStore { get; init; }
+
+    /// <summary>
+    /// User IDs that nobody may bind by presenting them (the moderators'): they get in only once their key is
+    /// bound through the store by the operator. Called on the relay thread; must be quick.
+    /// </summary>
+    public Func<string, bool>? ReservedUserIds { get; init; }
+
+    /// <summary>Hellos being verified at once; beyond it a new one is told the server is busy.</summary>
+    public int MaxPendingHandshakes { get; init; } = 512;
 
     /// <summary>Log sink for room and player lines and refusals; called on the polling thread.</summary>
     public Action<string>? Log { get; init; }

@@ -20,6 +20,9 @@ internal sealed class ServerSession
     public int Connection { get; }
     public long ConnectedAtMs { get; }
     public bool Welcomed { get; set; }
+
+    /// <summary>Where the hello stands until the device has proved its user ID.</summary>
+    public Handshake? Handshake { get; set; }
     public bool Closing { get; set; }
     public string UserId { get; set; } = "";
     public string Nickname { get; set; } = "";

@@ -32,6 +32,7 @@ public sealed class TestWorld : IDisposable
         Host.BeforeStep += dt =>
         {
             Clock.Advance((long)MathF.Round(dt * 1000f));
+            Server.SettleIdentityChecks();
             Server.Poll();
         };
     }
@@ -47,7 +48,7 @@ public sealed class TestWorld : IDisposable
         device.Profile.SetString(ProfileKeys.UserID, userId ?? "user-" + name.ToLowerInvariant());
         device.Profile.SetInt(ProfileKeys.UserLevel, level);
         var client = new RoomClient(Network.CreateClient(), Clock);
-        var service = new NetRoomService(device, client, Clock, "secret-of-" + name + "-0123456789");
+        var service = new NetRoomService(device, client, Clock, Gravemoths.Net.Identity.DeviceKey.Create());
         var player = new TestPlayer(this, device, service);
         Players.Add(player);
         Host.Add(device);

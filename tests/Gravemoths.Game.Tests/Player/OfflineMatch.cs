@@ -28,7 +28,7 @@ public sealed class OfflineMatch : IDisposable
         Device = new Device(new DeviceOptions { Name = name, Catalog = catalog, Seed = seed });
         Device.Profile.SetString(ProfileKeys.Username, name);
         var network = new InProcessNetwork(Clock);
-        Service = new NetRoomService(Device, new RoomClient(network.CreateClient(), Clock), Clock, "secret-of-" + name + "-0123456789");
+        Service = new NetRoomService(Device, new RoomClient(network.CreateClient(), Clock), Clock, Gravemoths.Net.Identity.DeviceKey.Create());
         Device.Run(() => Service.NickName = "[LV1]" + name);
         Device.LoadFirstScene(0);
         Step();

@@ -42,7 +42,7 @@ public sealed class HostileInputTests
         ["connecting with a copied user ID"] = (null, r =>
         {
             var copy = r.Rig.NewClient("copycat");
-            copy.Client.Connect(r.Victim.UserId, "not-the-victims-secret", "victim");
+            copy.Client.Connect(r.Victim.UserId, TestKeys.For("not-the-victim"), "victim");
             r.Rig.Step(4);
             Assert.Equal(DisconnectCause.IdentityRejected, copy.LastDisconnect);
             Assert.DoesNotContain(r.Victim.Log, l => l.StartsWith("disconnected"));
@@ -235,7 +235,7 @@ public sealed class HostileInputTests
             Assert.Contains("player-left:" + vanished, r.Bystander.Log);
             Assert.True(r.Bystander.Client.IsMasterClient);
             Assert.Null(r.Bystander.Client.GetObject(r.VictimBody.Id));
-            var back = r.Rig.Connect("victim-again", r.Victim.UserId, "secret-of-victim");
+            var back = r.Rig.Connect("victim-again", r.Victim.UserId, TestKeys.For("victim"));
             back.Client.JoinRoom("H1");
             r.Rig.Step(3);
             Assert.True(back.Client.InRoom);
@@ -246,7 +246,7 @@ public sealed class HostileInputTests
             var old = r.Victim.Actor;
             ((InProcessClientTransport)r.Victim.Transport).Vanish();
             r.Victim.Polling = false;
-            var back = r.Rig.Connect("victim-again", r.Victim.UserId, "secret-of-victim");
+            var back = r.Rig.Connect("victim-again", r.Victim.UserId, TestKeys.For("victim"));
             Assert.Contains("player-left:" + old, r.Bystander.Log);
             back.Client.JoinRoom("H1");
             r.Rig.Step(3);

@@ -48,7 +48,7 @@ public sealed class ConnectionFaultTests
         var client = new RoomClient(transport, clock);
         DisconnectCause? cause = null;
         client.Disconnected += (c, _) => cause = c;
-        client.Connect("u", "secret-12345");
+        client.Connect("u", TestKeys.For("u"));
         client.Poll();
         Assert.Equal(DisconnectCause.ConnectionFailed, cause);
     }

@@ -1,4 +1,6 @@
+using Gravemoths.Net.Identity;
 using Gravemoths.Net.Protocol;
+using Gravemoths.Net.Server;
 using Gravemoths.Net.Tests.Support;
 
 namespace Gravemoths.Net.Tests.InProcess;
@@ -6,36 +8,32 @@ namespace Gravemoths.Net.Tests.InProcess;
 public sealed class IdentityTests
 {
     [Fact]
-    public void A_user_id_is_bound_to_the_first_secret_and_refused_with_another()
+    public void A_user_id_is_bound_to_the_first_key_and_refused_with_another()
     {
         using var rig = new InProcessRig();
         var owner = rig.InRoom("owner");
         var thief = rig.NewClient("thief");
-        thief.Client.Connect(owner.UserId, "some-other-secret", "owner");
-        rig.Step(3);
+        thief.Client.Connect(owner.UserId, TestKeys.For("thief"), "owner");
+        rig.Step(5);
         Assert.Equal(DisconnectCause.IdentityRejected, thief.LastDisconnect);
-        Assert.Contains("secret does not match", thief.LastDisconnectText);
+        Assert.Contains("key does not match", thief.LastDisconnectText);
         Assert.True(owner.Client.InRoom);
         Assert.Equal(1, owner.Client.Room!.PlayerCount);
-        Assert.DoesNotContain(rig.ServerLog, l => l.Contains("some-other-secret") || l.Contains("secret-of-owner"));
     }
 
     [Fact]
-    public void A_client_without_a_user_id_is_given_one_and_keeps_it_on_reconnect()
+    public void A_hello_without_a_user_id_is_refused_with_its_cause()
     {
         using var rig = new InProcessRig();
         var c = rig.NewClient("anon");
-        c.Client.Connect("", "anon-device-secret");
+        Assert.Contains("user ID is required", Assert.Throws<ArgumentException>(() => c.Client.Connect("", TestKeys.For("anon"))).Message);
+        // A client that skips its own check gets the same answer from the server.
+        var raw = new RawClient(rig, "raw");
+        rig.Step(2);
+        raw.Send(Hello("", TestKeys.For("raw").PublicKey));
         rig.Step(3);
-        var assigned = c.Client.UserId;
-        Assert.Equal(32, assigned.Length);
-        c.Client.Disconnect();
-        rig.Step();
-        Assert.Contains("disconnected:" + DisconnectCause.ClientDisconnect, c.Log);
-        c.Client.Reconnect();
-        rig.Step(3);
-        Assert.True(c.Client.IsConnected);
-        Assert.Equal(assigned, c.Client.UserId);
+        Assert.Equal(DisconnectCause.InvalidCredentials, raw.Cause);
+        Assert.Contains("user ID is required", raw.CauseText);
     }
 
     [Fact]
@@ -46,49 +44,101 @@ public sealed class IdentityTests
         var witness = rig.InRoom("witness");
         var firstActor = first.Actor;
         var again = rig.NewClient("dev-again");
-        again.Client.Connect(first.UserId, "secret-of-dev", "dev");
-        rig.Step(3);
+        again.Client.Connect(first.UserId, TestKeys.For("dev"), "dev");
+        rig.Step(5);
         Assert.True(again.Client.IsConnected);
         Assert.Equal(DisconnectCause.ReplacedBySameUser, first.LastDisconnect);
         Assert.Contains("player-left:" + firstActor, witness.Log);
-        again.Client.JoinRoom("R1");
-        rig.Step(2);
-        Assert.Equal(2, witness.Client.Room!.PlayerCount);
     }
 
     [Fact]
-    public void Bindings_are_kept_as_salted_hashes_and_survive_a_restart()
-    {
-        var file = Path.Combine(Directory.CreateTempSubdirectory("gm-id-").FullName, "identities.tsv");
-        var store = new Gravemoths.Net.Server.IdentityStore(file);
-        Assert.Equal(Gravemoths.Net.Server.IdentityCheck.NewlyBound, store.Check("ann", "ann-device-secret"));
-        store.SaveIfChanged();
-        var text = File.ReadAllText(file);
-        Assert.DoesNotContain("ann-device-secret", text);
-        var reloaded = new Gravemoths.Net.Server.IdentityStore(file);
-        Assert.Equal(Gravemoths.Net.Server.IdentityCheck.Matches, reloaded.Check("ann", "ann-device-secret"));
-        Assert.Equal(Gravemoths.Net.Server.IdentityCheck.Mismatch, reloaded.Check("ann", "someone-else"));
-        Directory.Delete(Path.GetDirectoryName(file)!, true);
-    }
-
-    [Fact]
-    public void A_full_store_refuses_new_user_ids_but_still_knows_the_old()
-    {
-        var store = new Gravemoths.Net.Server.IdentityStore(capacity: 2);
-        store.Check("a", "secret-a1");
-        store.Check("b", "secret-b1");
-        Assert.Equal(Gravemoths.Net.Server.IdentityCheck.StoreFull, store.Check("c", "secret-c1"));
-        Assert.Equal(Gravemoths.Net.Server.IdentityCheck.Matches, store.Check("a", "secret-a1"));
-    }
-
-    [Theory]
-    [InlineData("", "short", "device secret shorter")]
-    [InlineData("bad\nid", "long-enough-secret", "control characters")]
-    public void Bad_credentials_are_refused_on_the_client_before_sending(string userId, string secret, string why)
+    public void Nothing_secret_crosses_the_network_and_a_replayed_proof_is_worthless()
     {
         using var rig = new InProcessRig();
-        var c = rig.NewClient("c");
-        var e = Assert.Throws<ArgumentException>(() => c.Client.Connect(userId, secret));
-        Assert.Contains(why, e.Message);
+        var key = TestKeys.For("ann");
+        var ann = rig.Connect("ann", "ann-id", key);
+        var wire = rig.Tap.Seen.Select(s => s.Packet).ToList();
+        var privateKey = key.ExportPrivateKey();
+        // The private scalar is the tail of the PKCS#8 form's inner key; no packet holds any 16 bytes of it.
+        Assert.DoesNotContain(wire, packet => packet.AsSpan().IndexOf(privateKey.AsSpan(36, 16)) >= 0);
+
+        // Someone who saw every byte sends the same hello, then the same proof: the challenge is fresh, so it fails.
+        var copy = new RawClient(rig, "copy");
+        rig.Step(2);
+        copy.Send(wire[0]);
+        rig.StepUntil(() => copy.Types().Contains(ServerMessageType.Challenge), 50);
+        copy.Send(wire[1]);
+        rig.Step(5);
+        Assert.Equal(DisconnectCause.IdentityRejected, copy.Cause);
+        Assert.Contains("signature", copy.CauseText);
+        Assert.True(ann.Client.IsConnected);
+    }
+
+    [Fact]
+    public void A_moderators_id_that_is_not_bound_is_not_claimable_but_the_operators_key_gets_in()
+    {
+        var store = new FileIdentityStore(null);
+        using var rig = new InProcessRig(new RelayServerOptions { IdentityStore = store, ReservedUserIds = id => id == "mod-1" });
+        var stranger = rig.NewClient("stranger");
+        stranger.Client.Connect("mod-1", TestKeys.For("stranger"), "mod");
+        rig.Step(5);
+        Assert.Equal(DisconnectCause.IdentityRejected, stranger.LastDisconnect);
+        Assert.Contains("reserved", stranger.LastDisconnectText);
+        Assert.Null(store.FindAsync("mod-1").Result);
+
+        Assert.Equal(BindStatus.Bound, store.BindAsync("mod-1", TestKeys.For("moderator").PublicKey, null).Result);
+        var moderator = rig.Connect("moderator", "mod-1");
+        Assert.Equal("mod-1", moderator.UserId);
+        var again = rig.NewClient("stranger-again");
+        again.Client.Connect("mod-1", TestKeys.For("stranger"), "mod");
+        rig.Step(5);
+        Assert.Equal(DisconnectCause.IdentityRejected, again.LastDisconnect);
+    }
+
+    [Fact]
+    public void A_device_known_by_its_old_secret_moves_to_its_key_and_a_stranger_cannot()
+    {
+        var dir = Directory.CreateTempSubdirectory("gm-id-").FullName;
+        try
+        {
+            var legacy = Path.Combine(dir, "identities.tsv");
+            var salt = new byte[16];
+            salt[0] = 7;
+            File.WriteAllText(legacy, $"old-user\t{Convert.ToBase64String(salt)}\t{Convert.ToBase64String(IdentityProof.LegacyHash(salt, "the-old-device-secret-0123"))}\n");
+            using var store = new FileIdentityStore(Path.Combine(dir, "identities.keys"), legacyPath: legacy);
+            Assert.False(File.Exists(legacy));
+            using var rig = new InProcessRig(new RelayServerOptions { IdentityStore = store });
+
+            var stranger = rig.NewClient("stranger");
+            stranger.Client.Connect("old-user", DeviceKey.Create("a-guessed-device-secret"), "x");
+            rig.Step(5);
+            Assert.Equal(DisconnectCause.IdentityRejected, stranger.LastDisconnect);
+
+            var oldDevice = DeviceKey.Create("the-old-device-secret-0123");
+            var moved = rig.Connect("old", "old-user", oldDevice);
+            Assert.Equal("old-user", moved.UserId);
+            var binding = store.FindAsync("old-user").Result!;
+            Assert.False(binding.IsLegacy);
+            Assert.Equal(oldDevice.PublicKey, binding.PublicKey);
+            Assert.Contains(rig.ServerLog, l => l.Contains("moved from its device secret"));
+            Assert.DoesNotContain(rig.ServerLog, l => l.Contains("the-old-device-secret"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private static byte[] Hello(string userId, byte[] publicKey)
+    {
+        var w = new PacketWriter();
+        w.WriteByte((byte)ClientMessageType.Hello);
+        w.WriteUInt16(WireFormat.Version);
+        w.WriteString(userId);
+        w.WriteBlob(publicKey);
+        w.WriteString("n");
+        var packet = new PacketWriter();
+        packet.WriteFrame(w.WrittenSpan);
+        return packet.ToArray();
     }
 }

@@ -185,8 +185,8 @@ public sealed class RoomLifecycleTests
         var joiner = rig.NewClient("joiner");
         joiner.Client.AutomaticallySyncScene = true;
         joiner.Client.SceneLoadRequested += _ => joiner.Client.IsMessageQueueRunning = false;
-        joiner.Client.Connect("user-joiner", "secret-of-joiner", "joiner");
-        rig.Step(2);
+        joiner.Client.Connect("user-joiner", TestKeys.For("joiner"), "joiner");
+        rig.StepUntil(() => joiner.Client.IsConnected);
         joiner.Client.JoinRoom("R1");
         rig.Step(3);
         Assert.Equal(["joined:R1", "scene:3"], joiner.Log.Skip(1));

@@ -11,21 +11,29 @@ public sealed class InProcessRig : IDisposable
     public const int StepMs = 10;
 
     private readonly List<TestClient> _clients = [];
+    private readonly List<Action> _pollers = [];
 
     public InProcessRig(RelayServerOptions? options = null, InProcessLinkSettings? link = null, int seed = 1)
     {
         Clock = new ManualClock(1000);
         Network = new InProcessNetwork(Clock, link, seed);
         ServerTransport = Network.CreateServer();
+        Tap = new WireTap(ServerTransport);
         ServerLog = [];
         var log = ServerLog;
         Options = options ?? new RelayServerOptions();
-        Server = new RelayServer(ServerTransport, Clock, Options with { Log = line => log.Add(line) });
+        Server = new RelayServer(Tap, Clock, Options with { Log = line => log.Add(line) });
     }
 
     public ManualClock Clock { get; }
     public InProcessNetwork Network { get; }
     public InProcessServerTransport ServerTransport { get; }
+
+    /// <summary>Every packet clients sent the server.</summary>
+    public WireTap Tap { get; }
+
+    /// <summary>Something else to poll after the clients each step (a raw connection).</summary>
+    public void AddPoller(Action poll) => _pollers.Add(poll);
     public RelayServer Server { get; private set; }
     public RelayServerOptions Options { get; }
     public List<string> ServerLog { get; }
@@ -39,11 +47,11 @@ public sealed class InProcessRig : IDisposable
         return client;
     }
 
-    /// <summary>A client connected as user <paramref name="name"/> (secret derived from the name).</summary>
-    public TestClient Connect(string name, string? userId = null, string? secret = null)
+    /// <summary>A client connected as user "user-" + <paramref name="name"/>, with the key of device <paramref name="name"/>.</summary>
+    public TestClient Connect(string name, string? userId = null, Gravemoths.Net.Identity.DeviceKey? key = null)
     {
         var c = NewClient(name);
-        c.Client.Connect(userId ?? "user-" + name, secret ?? "secret-of-" + name, name);
+        c.Client.Connect(userId ?? "user-" + name, key ?? TestKeys.For(name), name);
         StepUntil(() => c.Client.State != ClientState.Connecting);
         Assert.True(c.Client.IsConnected, $"{name} did not connect: {string.Join(" ", c.Log)}");
         return c;
@@ -71,9 +79,14 @@ public sealed class InProcessRig : IDisposable
         for (var i = 0; i < ticks; i++)
         {
             Clock.Advance(StepMs);
-            if (ServerRunning) Server.Poll();
+            if (ServerRunning)
+            {
+                Server.SettleIdentityChecks();
+                Server.Poll();
+            }
             foreach (var c in _clients)
                 if (c.Polling) c.Client.Poll();
+            foreach (var poll in _pollers) poll();
         }
     }
 

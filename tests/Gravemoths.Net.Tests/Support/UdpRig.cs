@@ -68,7 +68,7 @@ public sealed class UdpRig : IDisposable
     public TestClient InRoom(string name, string room = "U1", int? port = null)
     {
         var c = NewClient(name, port);
-        c.Client.Connect("udp-" + name, "udp-secret-" + name, name);
+        c.Client.Connect("udp-" + name, TestKeys.For("udp-" + name), name);
         Assert.True(PollUntil(() => c.Client.IsConnected), $"{name} did not connect");
         c.Client.JoinRoom(room);
         Assert.True(PollUntil(() => c.Client.State != ClientState.Joining));

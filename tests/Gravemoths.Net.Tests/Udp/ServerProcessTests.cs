@@ -50,7 +50,7 @@ public sealed class ServerProcessTests
 
             var transport = new LiteNetClientTransport("127.0.0.1", udp);
             using var room = new RoomClient(transport, SystemClock.Instance);
-            room.Connect("proc-user", "proc-secret-123", "Proc");
+            room.Connect("proc-user", TestKeys.For("proc"), "Proc");
             Assert.True(PollUntil(room, () => room.IsConnected));
             room.CreateRoom("P1");
             Assert.True(PollUntil(room, () => room.InRoom));
@@ -69,8 +69,8 @@ public sealed class ServerProcessTests
         Assert.Contains(lines, l => l.Contains("player joined: P1 actor 1"));
         Assert.Contains(lines, l => l.Contains("player left: P1 actor 1"));
         Assert.Contains(lines, l => l.Contains("server stopped"));
-        Assert.DoesNotContain(lines, l => l.Contains("proc-secret-123"));
-        Assert.DoesNotContain("proc-secret-123", File.ReadAllText(Path.Combine(data, "identities.tsv")));
+        // The binding went to disk before the stop: the user ID with its public key, nothing private.
+        Assert.Equal($"K\tproc-user\t{Convert.ToBase64String(TestKeys.For("proc").PublicKey)}\n", File.ReadAllText(Path.Combine(data, "identities.keys")));
         Directory.Delete(data, true);
     }
 

@@ -1,9 +1,0 @@
-namespace Gravemoths.Net.Server;
-
-public enum IdentityCheck
-{
-    NewlyBound,
-    Matches,
-    Mismatch,
-    StoreFull,
-}
