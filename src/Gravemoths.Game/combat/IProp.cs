@@ -8,4 +8,7 @@ public interface IProp
 
     /// <summary>Sends damage to every copy of the prop.</summary>
     void DamageSync(float value);
+
+    /// <summary>A blow's shove with an ordinary force; a nailed prop does not move.</summary>
+    void Push(Vector3 force);
 }

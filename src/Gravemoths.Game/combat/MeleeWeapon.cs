@@ -55,7 +55,8 @@ public sealed class MeleeWeapon : Behaviour
             {
                 Debug.Log("Attacking Prop");
                 IProp? prop = body.GetComponent<IProp>();
-                if (prop is not { IsNailed: true }) hit.rigidbody?.AddForce(-hit.normal * Knockback);
+                if (prop != null) prop.Push(-hit.normal * Knockback);
+                else hit.rigidbody?.AddForce(-hit.normal * Knockback);
             }
             if (hit.collider.gameObject.CompareTag(Tags.Zombie))
             {

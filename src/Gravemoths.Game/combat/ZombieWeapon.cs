@@ -55,7 +55,7 @@ public sealed class ZombieWeapon : Behaviour
             {
                 Hitmarker.HM?.StartCoroutine("ShowHitMarker");
                 Debug.Log("Attacking Prop");
-                hit.rigidbody?.AddForce(-hit.normal * damage * 50f);
+                Shove(body, hit, -hit.normal * damage * 50f);
                 GameMaster.GM?.AddPoints(damage * Random.Range(0.8f, 1.2f) / 200f);
                 body.GetComponent<IProp>()?.DamageSync(Random.Range(0.8f * damage, 1.2f * damage));
             }
@@ -69,5 +69,11 @@ public sealed class ZombieWeapon : Behaviour
 
         yield return new WaitForSeconds(PrimaryInterval - PrimaryHitInterval);
         useAble = true;
+    }
+
+    private static void Shove(GameObject body, RaycastHit hit, Vector3 force)
+    {
+        if (body.GetComponent<IProp>() is { } prop) prop.Push(force);
+        else hit.rigidbody?.AddForce(force);
     }
 }

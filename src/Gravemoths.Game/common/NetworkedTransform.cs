@@ -7,7 +7,7 @@ namespace Gravemoths.Game;
 /// (it goes out about 20 times a second); every other copy plays the received poses back a little
 /// behind, interpolated, with its rigid body kinematic so physics does not fight the network.
 /// </summary>
-public sealed class NetworkedTransform : Behaviour
+public sealed class NetworkedTransform : Behaviour, IPoseReceiver
 {
     public NetworkedObject PV = null!;
     /// <summary>How far behind the newest pose others' copies are shown; covers a lost or late update.</summary>
@@ -25,7 +25,7 @@ public sealed class NetworkedTransform : Behaviour
         interpolator = new PoseInterpolator(InterpolationDelayMs);
     }
 
-    internal void Receive(PoseUpdate update)
+    public void Receive(PoseUpdate update)
     {
         if (PV.IsMine) return;
         interpolator!.Add(update);

@@ -363,7 +363,7 @@ public sealed class NetRoomService : RoomService, IDisposable
     private void OnPose(PoseUpdate update)
     {
         if (views.TryGetValue(update.ObjectId, out NetworkedObject? view) && view.IsAlive)
-            view.GetComponent<NetworkedTransform>()?.Receive(update);
+            view.GetComponent<IPoseReceiver>()?.Receive(update);
     }
 
     /// <summary>Milliseconds of the client's clock; poses are interpolated against it.</summary>

@@ -14,17 +14,24 @@ public sealed partial class RigidbodyFirstPersonController
 
         Rigidbody? body = hit.rigidbody;
         GameObject target = hit.transform.gameObject;
-        if (body == null || !target.CompareTag(Tags.Prop) || body.isKinematic || target.transform.childCount > 0) return;
+        if (body == null || !target.CompareTag(Tags.Prop) || Frozen(target, body) || target.transform.childCount > 0) return;
 
         heldObject = body;
         body.useGravity = false;
         if (hand != null) hand.transform.rotation = body.transform.rotation;
         target.layer = Layers.CarriedProp;
-        NetworkedObject? view = target.GetComponent<NetworkedObject>();
-        if (view != null && RoomService.HasInstance && RoomService.Instance.LocalPlayer is { } me && !view.IsMine)
+        if (target.GetComponent<PropMotion>() is { } motion) motion.TakeOver();
+        else if (target.GetComponent<NetworkedObject>() is { IsMine: false } view && RoomService.HasInstance && RoomService.Instance.LocalPlayer is { } me)
             view.TransferOwnership(me);
         holding = true;
     }
+
+    /// <summary>
+    /// Nailed, by its own form: a copy that follows another device's is kinematic too, yet loose, and taking
+    /// it over frees it.
+    /// </summary>
+    private static bool Frozen(GameObject target, Rigidbody body) =>
+        target.GetComponent<Prop>() is { } prop ? prop.WantsKinematic : body.isKinematic;
 
     /// <summary>One frame of carrying; true when a click or E let go and the rest of the frame's step is skipped.</summary>
     private bool CarryStep()
@@ -32,8 +39,15 @@ public sealed partial class RigidbodyFirstPersonController
         Rigidbody? body = heldObject;
         if (body == null || !body.IsAlive)
         {
+            // Gone from the hands: broken and removed, or left behind by a scene change.
             holding = false;
             heldObject = null;
+            return false;
+        }
+        // Nailed while carried, or taken over by another player: it is no longer this device's to move.
+        if (Frozen(body.gameObject, body) || body.GetComponent<NetworkedObject>() is { IsMine: false })
+        {
+            Release(body);
             return false;
         }
         if (Input.GetMouseButtonDown(0) || Input.GetKeyDown(KeyCode.E))
@@ -66,7 +80,8 @@ public sealed partial class RigidbodyFirstPersonController
     {
         holding = false;
         body.useGravity = true;
-        body.gameObject.layer = Layers.Prop;
+        // A prop nailed while carried keeps the nailed layer.
+        body.gameObject.layer = body.GetComponent<Prop>() is { IsNailed: true } ? Layers.NailedProp : Layers.Prop;
         heldObject = null;
     }
 }

@@ -9,6 +9,11 @@ public sealed class TestProp : Behaviour, IProp
     public bool IsNailed => nailed;
     public void DamageSync(float value) => Damage.Add(value);
 
+    public void Push(Vector3 force)
+    {
+        if (!nailed) GetComponent<Rigidbody>()!.AddForce(force);
+    }
+
     /// <summary>A crate 2 m tall standing on the floor under <paramref name="at"/>, tagged "Prop" with its rigid body (kinematic when nailed).</summary>
     public static TestProp Make(Vector3 at, float mass = 10f, bool nailed = false)
     {

@@ -44,7 +44,8 @@ public class FarmPropTests
         for (int i = 0; i < props.Count; i++)
         {
             PropPlacement at = FarmhouseMap.Props[i];
-            Assert.Equal($"{FarmhouseProps.NamePrefix}{i:00} {at.Kind}", props[i].name);
+            Assert.Equal(FarmhouseProps.FirstView + i, farm.Get(() => props[i].GetComponent<NetworkedObject>()!.ViewID));
+            Assert.Equal(PropShape.For(at.Kind).Name, props[i].name);
             Vector3 p = farm.Get(() => props[i].transform.position);
             Assert.Equal(at.Position.X, p.X, 3);
             Assert.Equal(at.Position.Z, p.Z, 3);

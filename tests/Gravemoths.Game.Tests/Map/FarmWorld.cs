@@ -25,8 +25,9 @@ public sealed class FarmWorld
         for (int i = 0; i < (int)MathF.Ceiling(seconds / Frame - 1e-4f); i++) Device.Step(Frame);
     }
 
+    /// <summary>The map's props in the order of their placements (their network identities).</summary>
     public List<GameObject> Props() => Get(() => GameObject.FindGameObjectsWithTag(Tags.Prop)
-        .Where(p => p.name.StartsWith(FarmhouseProps.NamePrefix, StringComparison.Ordinal)).OrderBy(p => p.name, StringComparer.Ordinal).ToList());
+        .Where(p => p.GetComponent<Prop>() != null).OrderBy(p => p.GetComponent<NetworkedObject>()!.ViewID).ToList());
 
     /// <summary>What lies under a point: the first solid thing (no trigger, no prop, no body) a ray straight down meets.</summary>
     public static bool Floor(Vector3 above, out RaycastHit hit, float reach = 100f) =>

@@ -4,11 +4,12 @@ namespace Gravemoths.Game;
 /// The farm's loose props, in the one fixed order that gives each its place in <see cref="Placements"/>:
 /// later they become networked scene objects and take their identities from that order. Each rests on a
 /// floor, a stack or a bench at scene start, where barricading makes sense: lumber by the house, crates and
-/// pallets in the barn, barrels in the yard and the shed.
+/// pallets in the barn, barrels in the yard and the shed. Each is a scene object whose network identity is
+/// <see cref="FirstView"/> plus its place in that order, the same on every device.
 /// </summary>
 public static class FarmhouseProps
 {
-    public const string NamePrefix = "Prop ";
+    public const int FirstView = 1000;
 
     private static PropPlacement P(PropKind kind, float x, float y, float z, float yaw = 0f) => new(kind, new Vector3(x, y, z), yaw);
 
@@ -64,11 +65,14 @@ public static class FarmhouseProps
         return props;
     }
 
-    /// <summary>One prop: tagged, on the loose-prop layer, with its rigid body, colliders, mesh and impact sound on the one object.</summary>
+    /// <summary>
+    /// One prop: tagged, on the loose-prop layer, with its rigid body, colliders, mesh, impact sound, network
+    /// identity, barricade state and motion sync on the one object. Its name is what the health panel shows.
+    /// </summary>
     public static GameObject Make(int index, PropPlacement at, AudioClip hit)
     {
         PropShape shape = PropShape.For(at.Kind);
-        var go = new GameObject($"{NamePrefix}{index:00} {at.Kind}") { tag = Tags.Prop, layer = Layers.Prop };
+        var go = new GameObject(shape.Name) { tag = Tags.Prop, layer = Layers.Prop };
         Transform t = go.transform;
         t.position = at.Position + new Vector3(0f, shape.Size.Y / 2f, 0f);
         t.rotation = Quaternion.Euler(0f, at.Yaw, 0f);
@@ -103,6 +107,14 @@ public static class FarmhouseProps
         sounds.CollisionSounds = [hit];
         sounds.Spatial = true;
         sounds.Volume = 0.7f;
+
+        NetworkedObject view = go.AddComponent<NetworkedObject>();
+        view.ViewID = FirstView + index;
+        view.IsSceneObject = true;
+        PropMotion motion = go.AddComponent<PropMotion>();
+        motion.PV = view;
+        Prop prop = go.AddComponent<Prop>();
+        prop.PV = view;
         return go;
     }
 }

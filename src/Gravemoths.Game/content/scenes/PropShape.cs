@@ -18,6 +18,9 @@ public sealed class PropShape
     /// <summary>Box parts in the unscaled frame of a meshed prop; empty means one box of <see cref="Size"/>.</summary>
     public (Vector3 center, Vector3 size)[] Parts = [];
 
+    /// <summary>What a player calls it.</summary>
+    public string Name => Kind == PropKind.BigCrate ? "Big crate" : Kind.ToString();
+
     public static PropShape For(PropKind kind) => kind switch
     {
         PropKind.Plank => new PropShape { Kind = kind, Size = new(2f, 0.07f, 0.25f), Mass = 5f, Color = new(0.86f, 0.72f, 0.55f), Texture = TextureLibrary.Plank },

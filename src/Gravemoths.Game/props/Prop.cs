@@ -1,0 +1,194 @@
+using System.Collections;
+
+namespace Gravemoths.Game;
+
+/// <summary>
+/// A barricade prop's health, repair budget and nails, equal on every device: every change goes out as a
+/// call relayed through the server, which every copy (the sender's included) applies in the server's order.
+/// A late joiner adopts the master's values once. Nailing freezes the prop; the last nail frees it; a prop
+/// worn down to nothing breaks and is removed by its owner 5 s later.
+/// </summary>
+public sealed class Prop : Behaviour, IProp
+{
+    public const int MaxNails = 4;
+    public const float RemovalDelay = 5f;
+
+    public NetworkedObject PV = null!;
+    public float maxHealth;
+    public float health;
+    public float maxStability;
+    public float stability;
+    public bool nailed;
+    public int nails;
+    private bool broken;
+    private bool gotInfo;
+
+    private Rigidbody body = null!;
+    private PropMotion? motion;
+
+    public bool IsNailed => nailed;
+    public bool IsBroken => broken;
+    public bool GotInfo => gotInfo;
+    public Rigidbody Body => body;
+
+    private float Mass => body.mass;
+
+    public override void Awake()
+    {
+        PV ??= GetComponent<NetworkedObject>()!;
+        body = GetComponent<Rigidbody>()!;
+        motion = GetComponent<PropMotion>();
+        float m = Mass;
+        maxHealth = health = m * (float)(nails * 2 + 20);
+        maxStability = stability = 2f * maxHealth;
+        if (nailed) SetForm(kinematic: true);
+        // A map built with no room service (a preview, a tool) is all there is: it holds the state already.
+        if (RoomService.HasInstance) PropCallPacer.Current.Enqueue(this, nameof(RequestInfo), () =>
+        {
+            if (IsAlive) PV.RPC(nameof(RequestInfo), DeliveryScope.MasterClient);
+        });
+        else gotInfo = true;
+    }
+
+    public override void LateUpdate() => PropCallPacer.Current.Pump();
+
+    // ---- senders ----
+
+    public void NailSync() => PV.RPC(nameof(Nail), DeliveryScope.EveryoneViaServer);
+
+    public void UnnailSync() => PV.RPC(nameof(RemoveNail), DeliveryScope.EveryoneViaServer);
+
+    public void RepairSync(float value)
+    {
+        if (!(stability >= 0f && health < maxHealth && !broken)) return;
+        Hitmarker.HM?.StartCoroutine("ShowHitMarker");
+        PV.RPC(nameof(RepairProp), DeliveryScope.EveryoneViaServer, value);
+        GameMaster.GM?.AddPoints(value / 100f);
+    }
+
+    public void DamageSync(float value) =>
+        PV.RPC(nameof(DamageProp), DeliveryScope.EveryoneViaServer, nailed ? value : value * 5f);
+
+    /// <summary>
+    /// A blow's shove. Only the owner's copy simulates the prop, so a loose prop is taken over first and then
+    /// pushed here, where the others see it move; a nailed prop does not move.
+    /// </summary>
+    public void Push(Vector3 force)
+    {
+        if (nailed && !broken) return;
+        if (!PV.IsMine) motion?.TakeOver();
+        if (!body.isKinematic) body.AddForce(force);
+    }
+
+    // ---- the late-join handshake ----
+
+    [RemoteCall]
+    public void RequestInfo()
+    {
+        gotInfo = true;
+        // Sent with the values of the moment it leaves; requests of several newcomers share one answer.
+        PropCallPacer.Current.Enqueue(this, nameof(GetInfo), () =>
+        {
+            if (IsAlive) PV.RPC(nameof(GetInfo), DeliveryScope.Others, nailed, nails, maxHealth, health, maxStability, stability);
+        });
+    }
+
+    [RemoteCall]
+    public void GetInfo(bool Nailed, int Nails, float MaxHealth, float Health, float MaxStability, float Stability)
+    {
+        if (gotInfo) return;
+        nails = Nails;
+        maxHealth = MaxHealth;
+        health = Health;
+        nailed = Nailed;
+        maxStability = MaxStability;
+        stability = Stability;
+        gotInfo = true;
+        if (Nailed)
+        {
+            SetForm(kinematic: true);
+            gameObject.layer = Layers.NailedProp;
+        }
+    }
+
+    // ---- changes ----
+
+    [RemoteCall]
+    public void Nail()
+    {
+        if (broken) return;
+        nails += 1;
+        nailed = true;
+        gameObject.layer = Layers.NailedProp;
+        maxHealth = Mass * (float)(nails * 2 + 20);
+        health += 2f * Mass;
+        SetForm(kinematic: true);
+    }
+
+    [RemoteCall]
+    public void RemoveNail()
+    {
+        nails -= 1;
+        maxHealth = Mass * (float)(nails * 2 + 20);
+        health -= 2f * Mass;
+        if (health <= 0f) Break();
+        if (nails == 0)
+        {
+            SetForm(kinematic: false);
+            transform.SetParent(null, true);
+            nailed = false;
+            gameObject.layer = Layers.Prop;
+        }
+    }
+
+    [RemoteCall]
+    public void DamageProp(float value)
+    {
+        Debug.Log("Damaged");
+        health -= value;
+        if (health <= 0f) Break();
+    }
+
+    [RemoteCall]
+    public void RepairProp(float value)
+    {
+        if (stability < 0f) return;
+        if (health >= maxHealth) return;
+        // A repair still in flight when the prop broke must not bring the wreck back to life.
+        if (broken) return;
+        stability -= value;
+        health = health + value >= maxHealth ? maxHealth : health + value;
+    }
+
+    private void Break()
+    {
+        health = 0f;
+        if (broken) return;
+        broken = true;
+        if (nailed)
+        {
+            SetForm(kinematic: false);
+            body.mass = 1f;
+        }
+        NailPin.ReleaseAll(this);
+        StartCoroutine(DestroyProp());
+    }
+
+    private IEnumerator DestroyProp()
+    {
+        yield return new WaitForSeconds(RemovalDelay);
+        if (!PV.IsMine) yield break;
+        if (RoomService.HasInstance && RoomService.Instance.InRoom) RoomService.Instance.Destroy(PV);
+        else EngineObject.Destroy(gameObject);
+    }
+
+    /// <summary>The prop's own physical form; a copy that follows its owner's stays kinematic regardless.</summary>
+    private void SetForm(bool kinematic)
+    {
+        body.isKinematic = kinematic;
+        motion?.KeepFollowerFrozen();
+    }
+
+    /// <summary>Whether the owner's copy should be frozen: nailed and whole.</summary>
+    internal bool WantsKinematic => nailed && !broken;
+}

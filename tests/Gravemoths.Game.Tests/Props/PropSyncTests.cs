@@ -1,0 +1,101 @@
+namespace Gravemoths.Game.Tests.Props;
+
+/// <summary>Props kept equal on three devices over the real room service: state, motion, carrying, newcomers.</summary>
+public sealed class PropSyncTests : IDisposable
+{
+    private readonly TestWorld world = new();
+    public void Dispose() => world.Dispose();
+
+    private const int Door = 5, Crate = 3, Barrel = 8;
+
+    private static (float, float, float, float, int, bool, bool, int) Full(TestPlayer p, Prop prop) =>
+        p.Get(() => (prop.health, prop.maxHealth, prop.stability, prop.maxStability, prop.nails, prop.nailed, prop.Body.isKinematic, prop.gameObject.layer));
+
+    [Fact]
+    public void Two_players_nailing_damaging_and_repairing_one_prop_at_once_end_with_equal_values_everywhere()
+    {
+        var ps = world.StartMatch(3);
+        Prop[] copies = ps.Select(p => p.Prop(Crate)).ToArray();
+        for (int round = 0; round < 3; round++)
+        {
+            ps[0].Do(() => { copies[0].NailSync(); copies[0].DamageSync(37f); copies[0].RepairSync(21f); });
+            ps[1].Do(() => { copies[1].DamageSync(12.5f); copies[1].NailSync(); copies[1].RepairSync(28f); });
+        }
+        world.RunSeconds(0.5f);
+        var first = Full(ps[0], copies[0]);
+        Assert.Equal(6, first.Item5);
+        Assert.Equal(Layers.NailedProp, first.Item8);
+        Assert.All(ps.Zip(copies), pc => Assert.Equal(first, Full(pc.First, pc.Second)));
+    }
+
+    [Fact]
+    public void A_newcomer_takes_the_masters_values_once_and_sees_each_prop_where_it_lies_now()
+    {
+        var ps = world.StartMatch(2);
+        TestPlayer ann = ps[0], bob = ps[1];
+        Prop nailedCrate = ann.Prop(Crate), door = ann.Prop(Door);
+        ann.Do(() => { nailedCrate.NailSync(); nailedCrate.DamageSync(50f); });
+        // The master's door slides across the grass and comes to rest.
+        Vector3 from = ann.Position(door);
+        ann.Do(() => door.Body.velocity = new Vector3(6f, 0f, 0f));
+        world.RunSeconds(3f);
+        Vector3 rest = ann.Position(door);
+        Assert.True(rest.X - from.X > 1f, $"the door slid from {from} to {rest}");
+        Assert.True(Vector3.Distance(rest, bob.Position(bob.Prop(Door))) < 0.01f, "Bob's copy rests where Ann's does");
+
+        TestPlayer cid = world.AddPlayer("Cid");
+        world.JoinMatch();
+        Prop cidDoor = cid.Prop(Door), cidCrate = cid.Prop(Crate);
+        // Sixty props ask and are answered at the pace the room service allows: a few seconds.
+        world.RunUntil(() => cid.Get(() => EngineObject.FindObjectsOfType<Prop>().All(x => x.GotInfo)), 8f, "every prop informed");
+        world.RunSeconds(0.5f);
+        Assert.True(Vector3.Distance(rest, cid.Position(cidDoor)) < 0.01f, $"Cid sees the door at {cid.Position(cidDoor)}, not at {rest}");
+        Assert.Equal(Full(ann, nailedCrate), Full(cid, cidCrate));
+        Assert.True(cid.Get(() => cidCrate.GotInfo));
+
+        // Later answers are ignored, by the master's copy too.
+        var before = Full(ann, nailedCrate);
+        bob.Do(() => bob.Prop(Crate).PV.RPC("GetInfo", DeliveryScope.Others, false, 0, 1f, 1f, 1f, 1f));
+        world.RunSeconds(0.3f);
+        Assert.Equal(before, Full(ann, nailedCrate));
+        Assert.Equal(before, Full(cid, cidCrate));
+    }
+
+    [Fact]
+    public void A_carried_barrel_moves_on_every_screen_and_falls_to_the_new_master_when_its_carrier_leaves()
+    {
+        var ps = world.StartMatch(3);
+        TestPlayer ann = ps[0], bob = ps[1], cid = ps[2];
+        Vector3 barrel = bob.Position(bob.Prop(Barrel));
+        bob.StandAndAim(barrel + new Vector3(0f, -0.45f, -2f), barrel);
+        world.Step();
+        bob.Device.Input.TapKey(KeyCode.E);
+        world.Step();
+        Assert.True(bob.Get(() => bob.Controller!.holding));
+        world.RunSeconds(0.3f);
+        Assert.All(ps, p => Assert.Equal(bob.Service.LocalPlayer!.ActorNumber, p.Get(() => p.Prop(Barrel).PV.Owner!.ActorNumber)));
+
+        // Bob turns round and walks off with the barrel.
+        bob.Device.Input.AddAxisDelta(InputState.MouseX, 30f);
+        bob.Device.Input.SetAxis(InputState.Vertical, 1f);
+        world.RunSeconds(2f);
+        bob.Device.Input.SetAxis(InputState.Vertical, 0f);
+        world.RunSeconds(1f);
+        Vector3 carried = bob.Position(bob.Prop(Barrel));
+        Assert.True(Vector3.Distance(carried, barrel) > 2f, $"carried from {barrel} to {carried}");
+        foreach (TestPlayer p in new[] { ann, cid })
+        {
+            Prop copy = p.Prop(Barrel);
+            Assert.True(Vector3.Distance(carried, p.Position(copy)) < 0.3f, $"{p.Name} sees the barrel at {p.Position(copy)}, Bob has it at {carried}");
+            Assert.True(p.Get(() => copy.Body.isKinematic), "a copy that follows is frozen");
+        }
+
+        bob.Do(() => bob.Service.Disconnect());
+        world.RunSeconds(1f);
+        Prop annBarrel = ann.Prop(Barrel);
+        Assert.True(ann.Get(() => annBarrel.PV.IsMine));
+        Assert.False(ann.Get(() => annBarrel.Body.isKinematic), "the new owner simulates it");
+        world.RunSeconds(2f);
+        Assert.True(Vector3.Distance(ann.Position(annBarrel), cid.Position(cid.Prop(Barrel))) < 0.01f);
+    }
+}
