@@ -82,7 +82,7 @@ public sealed class Prop : Behaviour, IProp
 
     // ---- the late-join handshake ----
 
-    [RemoteCall]
+    [RemoteCall(From = CallFrom.Anyone)]
     public void RequestInfo()
     {
         gotInfo = true;
@@ -93,7 +93,7 @@ public sealed class Prop : Behaviour, IProp
         });
     }
 
-    [RemoteCall]
+    [RemoteCall(From = CallFrom.MasterClient)]
     public void GetInfo(bool Nailed, int Nails, float MaxHealth, float Health, float MaxStability, float Stability)
     {
         if (gotInfo) return;
@@ -113,7 +113,7 @@ public sealed class Prop : Behaviour, IProp
 
     // ---- changes ----
 
-    [RemoteCall]
+    [RemoteCall(From = CallFrom.Anyone)]
     public void Nail()
     {
         if (broken) return;
@@ -125,7 +125,7 @@ public sealed class Prop : Behaviour, IProp
         SetForm(kinematic: true);
     }
 
-    [RemoteCall]
+    [RemoteCall(From = CallFrom.Anyone)]
     public void RemoveNail()
     {
         nails -= 1;
@@ -141,7 +141,7 @@ public sealed class Prop : Behaviour, IProp
         }
     }
 
-    [RemoteCall]
+    [RemoteCall(From = CallFrom.Anyone)]
     public void DamageProp(float value)
     {
         Debug.Log("Damaged");
@@ -149,7 +149,7 @@ public sealed class Prop : Behaviour, IProp
         if (health <= 0f) Break();
     }
 
-    [RemoteCall]
+    [RemoteCall(From = CallFrom.Anyone)]
     public void RepairProp(float value)
     {
         if (stability < 0f) return;

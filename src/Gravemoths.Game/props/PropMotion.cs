@@ -135,12 +135,11 @@ public sealed class PropMotion : Behaviour, IPoseReceiver, IRoomCallbacks
         SendRestingPose();
     }
 
-    [RemoteCall]
-    public void PropPose(float x, float y, float z, float qx, float qy, float qz, float qw, CallInfo info)
+    /// <summary>Only the owner places the prop; a pose sent before a hand-over is stale and refused.</summary>
+    [RemoteCall(From = CallFrom.Owner)]
+    public void PropPose(float x, float y, float z, float qx, float qy, float qz, float qw)
     {
         if (PV.IsMine) return;
-        // Only the owner places the prop; a pose sent before a hand-over is stale.
-        if (info.Sender is { } s && PV.Owner is { } owner && s.ActorNumber != owner.ActorNumber) return;
         var r = new Quaternion(qx, qy, qz, qw);
         if (!float.IsFinite(x + y + z) || !float.IsFinite(r.LengthSquared()) || r.LengthSquared() < 1e-6f) return;
         interpolator.Clear();

@@ -53,9 +53,9 @@ public sealed class PropSyncTests : IDisposable
         Assert.Equal(Full(ann, nailedCrate), Full(cid, cidCrate));
         Assert.True(cid.Get(() => cidCrate.GotInfo));
 
-        // Later answers are ignored, by the master's copy too.
+        // A later answer is ignored by every device that holds the state.
         var before = Full(ann, nailedCrate);
-        bob.Do(() => bob.Prop(Crate).PV.RPC("GetInfo", DeliveryScope.Others, false, 0, 1f, 1f, 1f, 1f));
+        ann.Do(() => nailedCrate.PV.RPC("GetInfo", DeliveryScope.Others, false, 0, 1f, 1f, 1f, 1f));
         world.RunSeconds(0.3f);
         Assert.Equal(before, Full(ann, nailedCrate));
         Assert.Equal(before, Full(cid, cidCrate));
