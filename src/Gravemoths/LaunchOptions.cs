@@ -29,7 +29,7 @@ public sealed class LaunchOptions
     public string? LogFile;
     public string? SettingsFile;
     public bool Touch;
-    public readonly List<(float at, Engine.KeyCode key)> Keys = new();
+    public readonly List<(float at, Engine.KeyCode key, int hold)> Keys = new();
     public (int round, int next, float seconds)? Phase;
     /// <summary>Which fixed view a test scene shows (--view N).</summary>
     public int View;

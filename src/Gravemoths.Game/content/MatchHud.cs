@@ -36,6 +36,7 @@ public static class MatchHud
 
         BuildCrosshair(hud);
         BuildHitMarker(hud);
+        GunHudBuilder.Build(hud);
 
         var gmObject = new GameObject("GameMaster");
         gmObject.transform.SetParent(hud, false);

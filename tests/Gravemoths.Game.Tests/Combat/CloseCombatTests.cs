@@ -9,6 +9,7 @@ public class CloseCombatTests
     {
         var match = new OfflineMatch();
         body = match.SpawnBody();
+        match.Hold(FirstPersonItems.Machete);
         match.RunSeconds(0.3f);
         return match;
     }

@@ -13,6 +13,14 @@ public class ItemTests
         ItemScroll scroll = match.Get(() => body.Items!.GetComponent<ItemScroll>()!);
         match.Do(() =>
         {
+            // The machete alone, held: the starting pistol and medkit go to the unowned items.
+            foreach (Transform other in body.Items!.transform.Cast<Transform>().Where(t => t.name != FirstPersonItems.Machete).ToList())
+            {
+                other.gameObject.SetActive(false);
+                other.SetParent(body.UnobtainedItems!.transform, true);
+            }
+            scroll.currentWeapon = body.Items.transform.GetChild(0).gameObject;
+            scroll.currentWeapon.SetActive(true);
             int id = FirstPersonItems.MacheteId;
             foreach (string name in extra) AddItem(body.Items!.transform, name, id, held);
         });

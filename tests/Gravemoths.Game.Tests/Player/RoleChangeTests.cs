@@ -197,7 +197,7 @@ public class RoleChangeTests
     }
 
     [Fact]
-    public void A_body_made_before_wave_one_wears_a_survivor_skin_and_holds_the_machete()
+    public void A_body_made_before_wave_one_wears_a_survivor_skin_and_holds_its_starting_items()
     {
         using var match = new OfflineMatch();
         var body = match.SpawnBody();
@@ -206,8 +206,8 @@ public class RoleChangeTests
         Assert.Equal(Tags.Player, match.Get(() => body.tag));
         Assert.Equal("[LV1]Ann", match.Get(() => body.name));
         Assert.Contains(match.Get(() => body.PM!.Skin!.material), match.Get(() => body.PM!.SurvivorSkins));
-        Assert.Equal(["Machete"], match.Get(() => ChildNames(body.Items)));
-        Assert.Equal("Machete", match.Get(() => match.GM.ItemNameText!.text));
+        Assert.Equal([GunContent.Pistol, FirstPersonItems.Machete, GunContent.Medkit], match.Get(() => ChildNames(body.Items)));
+        Assert.Equal(GunContent.Pistol, match.Get(() => match.GM.ItemNameText!.text));
         Assert.True(match.Get(() => match.GS.PlayerControls!.activeSelf && match.GS.SurvivorControls!.activeSelf));
     }
 

@@ -1,3 +1,5 @@
+using Gravemoths.Game.Tests.Combat;
+
 namespace Gravemoths.Game.Tests.Player;
 
 public class RoleSyncTests
@@ -92,7 +94,9 @@ public class RoleSyncTests
         Assert.True(new Vector2(moved.X, moved.Z).Length() > 3f, $"Ann's copy moved {moved} on Bob's device");
 
         ItemActivatorMaster held = bob.Get(() => annOnBob.GetComponent<ItemActivatorMaster>()!);
-        Assert.Equal(FirstPersonItems.MacheteId, held.Id);
+        Assert.Equal(GunItems.GunId(GunContent.Get(GunContent.Pistol)), held.Id);
+        ann.Hold(FirstPersonItems.Machete);
+        world.RunUntil(() => held.Id == FirstPersonItems.MacheteId, 2f, "Bob sees Ann's machete");
         AudioSource swing = bob.Get(() => held.AS[held.Id]!);
         ann.Device.Input.SetKey(KeyCode.Mouse0, true);
         world.RunUntil(() => bob.Get(() => swing.playingOneShots.Count) > 0, 2f, "Bob hears Ann's swing");

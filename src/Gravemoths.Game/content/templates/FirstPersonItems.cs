@@ -2,12 +2,15 @@ namespace Gravemoths.Game;
 
 /// <summary>
 /// The body's first-person items under its camera: the owned ones in <c>Items</c> (a survivor starts with the
-/// machete), the rest in the inactive <c>UnobtainedItems</c> (the claws "Zombie" and the void's "doomWeapon";
-/// the shop's guns, the hammer and the medkit join them there). Each has a third-person model by its id.
+/// pistol, the machete, the hammer and the medkit, held in that order), the rest in the inactive
+/// <c>UnobtainedItems</c> (the claws "Zombie", the void's "doomWeapon" and the shop's guns). Each has a
+/// third-person model by its id.
 /// </summary>
 public static class FirstPersonItems
 {
     public const int NoItem = 0, MacheteId = 1, ClawsId = 2, DoomId = 3;
+    /// <summary>The hammer's third-person id; the guns and the medkit follow it (<see cref="GunItems"/>).</summary>
+    public const int HammerId = 4;
     public const string Machete = "Machete";
 
     /// <summary>Ray layers of close-range blows: the world, props and other players' bodies, never one's own.</summary>
@@ -18,11 +21,16 @@ public static class FirstPersonItems
         GameObject items = Holder(cam.transform, "Items");
         GameObject spare = Holder(cam.transform, "UnobtainedItems");
 
-        GameObject machete = MacheteItem(items.transform, cam, host);
-        machete.SetActive(true);
+        // The first child is the one held at the start.
+        GunItems.FirstPersonGun(items.transform, GunContent.Get(GunContent.Pistol), cam, host);
+        MacheteItem(items.transform, cam, host);
+        // The hammer's place: it goes here, between the machete and the medkit.
+        GunItems.FirstPersonMedkit(items.transform, cam, host);
         ClawItem(spare.transform, ZombieValues.ClawWeapon, ClawsId, cam, host, new Color(0.36f, 0.5f, 0.24f), damage: 30f, range: 1.5f, hitAt: 0.3f, interval: 0.8f);
         // The void is slow and heavy: a longer, harder rake that reaches a little further.
         ClawItem(spare.transform, ZombieValues.VoidWeapon, DoomId, cam, host, new Color(0.25f, 0.05f, 0.4f), damage: 60f, range: 2f, hitAt: 0.45f, interval: 1.2f);
+        // The shop's guns wait here until bought; each button's name matches one of them exactly.
+        foreach (GunData gun in GunContent.OnSale) GunItems.FirstPersonGun(spare.transform, gun, cam, host);
 
         items.AddComponent<ItemScroll>();
         spare.SetActive(false);
