@@ -8,7 +8,7 @@ public sealed class DamageSpy : Behaviour
 {
     public readonly List<float> Hits = new();
 
-    [RemoteCall]
+    [RemoteCall(From = CallFrom.Anyone)]
     public void TakeDamage(float damage) => Hits.Add(damage);
 
     public static DamageSpy Make(Vector3 at, string tag = Tags.Zombie, float radius = 0.3f)
