@@ -16,6 +16,12 @@ public sealed class NetworkedObject : Behaviour
     public int ViewID;
     /// <summary>Scene objects belong to whoever is the master client.</summary>
     public bool IsSceneObject;
+    /// <summary>
+    /// For scene objects: any member may take it over (a carrier takes a prop) and its owner may destroy it.
+    /// Set it when building the scene (every map prop); the master's copy tells the server. A scene object
+    /// without it (a controller) never changes owner and is never destroyed.
+    /// </summary>
+    public bool MayBeTakenOver;
     public int OwnerActorNr;
     /// <summary>Template the object was created from over the network; null for scene objects.</summary>
     public string? TemplatePath;

@@ -18,6 +18,7 @@ public sealed class NetRoomService : RoomService, IDisposable
     private readonly DeviceKey deviceKey;
     private readonly IClock clock;
     private readonly Dictionary<int, NetworkedObject> views = new();
+    private readonly List<int> takeoverMarks = new();
     private readonly Dictionary<NetPlayer, RoomPlayer> players = new(ReferenceEqualityComparer.Instance);
     private readonly List<RoomPlayer> playerList = new();
     private NetRoomInfo? roomInfo;
@@ -33,6 +34,7 @@ public sealed class NetRoomService : RoomService, IDisposable
         this.client = client;
         this.deviceKey = deviceKey;
         device.SetService<RoomService>(this);
+        device.Pump += SendTakeoverMarks;
         device.Pump += client.Poll;
         device.Scenes.sceneLoaded += OnSceneLoaded;
 
@@ -56,6 +58,7 @@ public sealed class NetRoomService : RoomService, IDisposable
 
     public void Dispose()
     {
+        device.Pump -= SendTakeoverMarks;
         device.Pump -= client.Poll;
         device.Scenes.sceneLoaded -= OnSceneLoaded;
         device.RemoveService<RoomService>();
@@ -167,6 +170,10 @@ public sealed class NetRoomService : RoomService, IDisposable
     private void OnJoined()
     {
         roomInfo = null;
+        // A new room knows no marks yet; the master's scene objects may have registered before it joined.
+        takeoverMarks.Clear();
+        foreach (NetworkedObject view in views.Values)
+            if (view.IsSceneObject && view.MayBeTakenOver && view.IsAlive) takeoverMarks.Add(view.ViewID);
         Raise(static t => t.OnJoinedRoom());
     }
 
@@ -206,6 +213,8 @@ public sealed class NetRoomService : RoomService, IDisposable
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
+        // The master's marks leave in the frame its scene was built, before any member can reach for a prop.
+        SendTakeoverMarks();
         if (loadingScene < 0) return;
         loadingScene = -1;
         client.IsMessageQueueRunning = true;
@@ -222,6 +231,16 @@ public sealed class NetRoomService : RoomService, IDisposable
         if (views.TryGetValue(view.ViewID, out NetworkedObject? old) && old != view && old.IsAlive)
             device.Log.Warning($"View {view.ViewID} registered twice ('{old.name}' and '{view.name}')");
         views[view.ViewID] = view;
+        if (view.IsSceneObject && view.MayBeTakenOver) takeoverMarks.Add(view.ViewID);
+    }
+
+    /// <summary>The master tells the server which scene objects are open to takeover, once per frame in one message.</summary>
+    private void SendTakeoverMarks()
+    {
+        if (takeoverMarks.Count == 0 || !client.InRoom) return;
+        // Only the master's marks count; the room keeps them for joiners and later masters.
+        if (client.IsMasterClient) client.AllowSceneTakeover(takeoverMarks);
+        takeoverMarks.Clear();
     }
 
     internal override void Unregister(NetworkedObject view)

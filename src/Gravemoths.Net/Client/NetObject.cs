@@ -33,8 +33,12 @@ public sealed class NetObject
     /// <summary>0 means "the master client", whoever that is now.</summary>
     internal int OwnerActor { get; set; }
 
-    /// <summary>Any member may take ownership to itself (scene objects always allow it).</summary>
-    public bool AllowTakeover { get; }
+    /// <summary>
+    /// Any member may take ownership to itself, and its owner may destroy it. A scene object allows it only
+    /// once the master marked it (props); the other scene objects (the master's controllers) never change
+    /// owner and are never destroyed.
+    /// </summary>
+    public bool AllowTakeover { get; internal set; }
 
     /// <summary>Where it was created (its current pose arrives through pose updates).</summary>
     public Vector3 Position { get; }

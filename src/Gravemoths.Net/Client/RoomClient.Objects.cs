@@ -28,7 +28,7 @@ public sealed partial class RoomClient
         if (id <= 0 || id >= WireFormat.SceneObjectLimit) throw new ArgumentOutOfRangeException(nameof(id), "scene object IDs are 1..65535");
         if (!_sceneObjects.TryGetValue(id, out var obj))
         {
-            obj = new NetObject(this, id, "", 0, 0, true, Vector3.Zero, Quaternion.Identity);
+            obj = new NetObject(this, id, "", 0, 0, false, Vector3.Zero, Quaternion.Identity);
             _sceneObjects[id] = obj;
         }
         return obj;
@@ -65,7 +65,7 @@ public sealed partial class RoomClient
     public bool Destroy(NetObject obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
-        if (!InRoom || obj.IsDestroyed || !obj.IsMine) return false;
+        if (!InRoom || obj.IsDestroyed || !obj.IsMine || (obj.IsSceneObject && !obj.AllowTakeover)) return false;
         var w = BeginMessage(ClientMessageType.Destroy);
         w.WriteVarUInt((uint)obj.Id);
         EndMessage();
@@ -78,7 +78,7 @@ public sealed partial class RoomClient
     {
         ArgumentNullException.ThrowIfNull(obj);
         ArgumentNullException.ThrowIfNull(newOwner);
-        if (!InRoom || obj.IsDestroyed) return false;
+        if (!InRoom || obj.IsDestroyed || (obj.IsSceneObject && !obj.AllowTakeover)) return false;
         if (!obj.IsMine && !(obj.AllowTakeover && newOwner.IsLocal)) return false;
         var w = BeginMessage(ClientMessageType.TransferOwnership);
         w.WriteVarUInt((uint)obj.Id);
@@ -86,6 +86,44 @@ public sealed partial class RoomClient
         EndMessage();
         SetOwner(obj, newOwner.ActorNumber);
         return true;
+    }
+
+    /// <summary>
+    /// The master's mark on scene objects that any member may take over (a carrier takes a prop) and whose
+    /// owner may destroy them. Kept on the room for later joiners and later masters; false (nothing sent)
+    /// unless this client is the master.
+    /// </summary>
+    public bool AllowSceneTakeover(IReadOnlyCollection<int> sceneObjectIds)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObjectIds);
+        if (!InRoom || !IsMasterClient) return false;
+        var ids = new List<int>(sceneObjectIds.Count);
+        foreach (var id in sceneObjectIds)
+        {
+            var obj = SceneObject(id);
+            if (obj.AllowTakeover) continue;
+            obj.AllowTakeover = true;
+            ids.Add(id);
+        }
+        for (var start = 0; start < ids.Count; start += WireFormat.MaxIdsPerMessage)
+        {
+            var w = BeginMessage(ClientMessageType.AllowSceneTakeover);
+            var count = Math.Min(WireFormat.MaxIdsPerMessage, ids.Count - start);
+            w.WriteVarUInt((uint)count);
+            for (var i = start; i < start + count; i++) w.WriteVarUInt((uint)ids[i]);
+            EndMessage();
+        }
+        return true;
+    }
+
+    private void HandleTakeoverAllowed(ref PacketReader r)
+    {
+        var count = r.ReadCount(WireFormat.MaxIdsPerMessage, "scene object count");
+        for (var i = 0; i < count; i++)
+        {
+            var id = (int)r.ReadVarUInt();
+            if (Room != null && id > 0 && id < WireFormat.SceneObjectLimit) SceneObject(id).AllowTakeover = true;
+        }
     }
 
     /// <summary>Takes ownership of an object to this client.</summary>

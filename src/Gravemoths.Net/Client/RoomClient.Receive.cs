@@ -128,6 +128,7 @@ public sealed partial class RoomClient
             case ServerMessageType.Call: HandleCall(ref r); break;
             case ServerMessageType.Instantiated: HandleInstantiated(ref r); break;
             case ServerMessageType.Destroyed: HandleDestroyed((int)r.ReadVarUInt()); break;
+            case ServerMessageType.SceneTakeoverAllowed: HandleTakeoverAllowed(ref r); break;
             case ServerMessageType.OwnerChanged: HandleOwnerChanged((int)r.ReadVarUInt(), (int)r.ReadVarUInt()); break;
             case ServerMessageType.SceneChanged:
             {

@@ -19,4 +19,6 @@ public enum ClientMessageType : byte
     Poses = 14,
     /// <summary>The answer to the server's challenge: a signature by the device key (and, for an old binding, proof of the old secret).</summary>
     Proof = 15,
+    /// <summary>The master marks scene objects (props) that any member may take over and their owner destroy.</summary>
+    AllowSceneTakeover = 16,
 }

@@ -25,4 +25,6 @@ public enum ServerMessageType : byte
     ReplayDone = 20,
     /// <summary>Fresh random bytes for the device to sign, and the salt of an old secret binding when there is one.</summary>
     Challenge = 21,
+    /// <summary>Scene objects newly marked as open to takeover.</summary>
+    SceneTakeoverAllowed = 22,
 }

@@ -15,6 +15,9 @@ public static class WireFormat
     /// <summary>The longest message a frame can hold.</summary>
     public const int MaxFrameBytes = ushort.MaxValue;
 
+    /// <summary>Object IDs one message may list (takeover marks).</summary>
+    public const int MaxIdsPerMessage = 256;
+
     public static int ActorOf(int objectId) => objectId >>> 16;
 
     public static int CounterOf(int objectId) => objectId & 0xFFFF;

@@ -186,6 +186,13 @@ public sealed partial class RelayServer
         }
         if (objectId < WireFormat.SceneObjectLimit)
         {
+            if (!room.TakeoverSceneObjects.Contains(objectId))
+            {
+                // The master's controllers live as long as the scene: destroying one would stop the match for every joiner.
+                Notice(session, NoticeCode.NotOwner, $"scene object {objectId} cannot be destroyed");
+                LogRefusal(session, $"destroy of scene object {objectId}, which is not open to takeover");
+                return;
+            }
             room.DestroyedSceneObjects.Add(objectId);
             room.SceneOwners.Remove(objectId);
         }
@@ -209,8 +216,10 @@ public sealed partial class RelayServer
         }
         var current = room.OwnerOf(objectId);
         var isScene = objectId < WireFormat.SceneObjectLimit;
-        var takeover = isScene || room.Objects[objectId].Takeover;
-        var allowed = room.FindPlayer(newOwner) != null && (current == session.Actor || (takeover && newOwner == session.Actor));
+        var takeover = isScene ? room.TakeoverSceneObjects.Contains(objectId) : room.Objects[objectId].Takeover;
+        // A scene object not opened to takeover stays the master's whoever asks, the master included.
+        var allowed = room.FindPlayer(newOwner) != null && (!isScene || takeover)
+            && (current == session.Actor || (takeover && newOwner == session.Actor));
         if (!allowed)
         {
             Notice(session, NoticeCode.NotOwner, $"cannot give object {objectId} to actor {newOwner}");
@@ -222,6 +231,32 @@ public sealed partial class RelayServer
         if (isScene) room.SceneOwners[objectId] = newOwner;
         else room.Objects[objectId].Owner = newOwner;
         Broadcast(room, WriteIdMessage(ServerMessageType.OwnerChanged, objectId, newOwner), null);
+    }
+
+    private void HandleAllowSceneTakeover(ServerSession session, ref PacketReader reader)
+    {
+        var count = reader.ReadCount(WireFormat.MaxIdsPerMessage, "scene object count");
+        _ids.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            var id = (int)reader.ReadVarUInt();
+            if (id <= 0 || id >= WireFormat.SceneObjectLimit) throw new ProtocolException("not a scene object ID");
+            _ids.Add(id);
+        }
+        End(ref reader);
+        var room = session.Room;
+        if (room == null || room.MasterActor != session.Actor)
+        {
+            Notice(session, NoticeCode.NotMaster, "only the master client opens scene objects to takeover");
+            LogRefusal(session, "takeover mark from a member that is not the master");
+            return;
+        }
+        var fresh = _ids.FindAll(room.TakeoverSceneObjects.Add);
+        if (fresh.Count == 0) return;
+        var w = Begin(ServerMessageType.SceneTakeoverAllowed);
+        w.WriteVarUInt((uint)fresh.Count);
+        foreach (var id in fresh) w.WriteVarUInt((uint)id);
+        Broadcast(room, w, session);
     }
 
     private void HandlePoses(ServerSession session, ref PacketReader reader)

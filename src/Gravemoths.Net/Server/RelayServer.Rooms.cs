@@ -106,6 +106,7 @@ public sealed partial class RelayServer
     /// <summary>Brings a joiner to the room's state: scene objects first, then the buffer in the order it was sent.</summary>
     private void Replay(ServerSession session, ServerRoom room)
     {
+        ReplayTakeoverMarks(session, room);
         foreach (var (id, owner) in room.SceneOwners)
         {
             var w = Begin(ServerMessageType.OwnerChanged);
@@ -131,6 +132,21 @@ public sealed partial class RelayServer
             }
         }
         session.Reliable.Append([(byte)ServerMessageType.ReplayDone]);
+    }
+
+    private void ReplayTakeoverMarks(ServerSession session, ServerRoom room)
+    {
+        var left = room.TakeoverSceneObjects.Count;
+        using var ids = room.TakeoverSceneObjects.GetEnumerator();
+        while (left > 0)
+        {
+            var count = Math.Min(left, WireFormat.MaxIdsPerMessage);
+            var w = Begin(ServerMessageType.SceneTakeoverAllowed);
+            w.WriteVarUInt((uint)count);
+            for (var i = 0; i < count && ids.MoveNext(); i++) w.WriteVarUInt((uint)ids.Current);
+            session.Reliable.Append(w.WrittenSpan);
+            left -= count;
+        }
     }
 
     private void HandleLeave(ServerSession session)

@@ -194,6 +194,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
             case ClientMessageType.TransferOwnership: HandleTransfer(session, ref reader); break;
             case ClientMessageType.LoadScene: HandleLoadScene(session, ref reader); break;
             case ClientMessageType.Poses: HandlePoses(session, ref reader); break;
+            case ClientMessageType.AllowSceneTakeover: HandleAllowSceneTakeover(session, ref reader); break;
             default: throw new ProtocolException("unknown message type " + (byte)type);
         }
     }

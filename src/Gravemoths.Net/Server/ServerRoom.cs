@@ -32,6 +32,9 @@ internal sealed class ServerRoom
 
     public HashSet<int> DestroyedSceneObjects { get; } = [];
 
+    /// <summary>Scene objects the master opened to takeover (props); the rest never change owner or die.</summary>
+    public HashSet<int> TakeoverSceneObjects { get; } = [];
+
     public List<BufferedEntry> Buffer { get; } = [];
 
     public int BufferedCount { get; set; }

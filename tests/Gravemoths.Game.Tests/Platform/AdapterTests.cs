@@ -31,6 +31,11 @@ public sealed class AdapterTests : IDisposable
                 view.ViewID = 1;
                 view.IsSceneObject = true;
                 go.AddComponent<Echo>();
+                var prop = new GameObject("Prop");
+                var propView = prop.AddComponent<NetworkedObject>();
+                propView.ViewID = 12;
+                propView.IsSceneObject = true;
+                propView.MayBeTakenOver = true;
             });
             c.RegisterTemplate("Things/Crate", () =>
             {
@@ -88,6 +93,28 @@ public sealed class AdapterTests : IDisposable
     }
 
     [Fact]
+    public void A_prop_marked_by_the_scene_is_carried_off_and_destroyed_by_its_carrier_while_the_controller_stays_the_masters()
+    {
+        var ps = InRoom(2);
+        RoomPlayer carrier = ps[1].Service.LocalPlayer!;
+        world.Step(5);
+        ps[1].Do(() => View(ps[1], 12).TransferOwnership(carrier));
+        ps[1].Do(() => View(ps[1], 1).TransferOwnership(carrier));
+        world.Step(5);
+        Assert.True(ps[1].Get(() => View(ps[1], 12).IsMine));
+        Assert.Equal(carrier.ActorNumber, ps[0].Get(() => View(ps[0], 12).Owner?.ActorNumber));
+        Assert.True(ps[0].Get(() => View(ps[0], 1).IsMine));
+        ps[0].Do(() => ps[0].Service.Destroy(View(ps[0], 1)));
+        ps[1].Do(() => ps[1].Service.Destroy(View(ps[1], 12)));
+        world.Step(5);
+        foreach (TestPlayer p in ps)
+        {
+            Assert.Empty(p.Get(() => EngineObject.FindObjectsOfType<NetworkedObject>().Where(v => v.ViewID == 12).ToList()));
+            Assert.NotNull(View(p, 1));
+        }
+    }
+
+    [Fact]
     public void Everyone_runs_the_senders_copy_at_once()
     {
         var ps = InRoom(2);
@@ -127,14 +154,14 @@ public sealed class AdapterTests : IDisposable
         late.Service.AutomaticallySyncScene = true;
         world.RunUntil(() => late.Service.IsConnectedAndReady, 5);
         late.Do(() => late.Service.JoinRoom("R1"));
-        world.RunUntil(() => late.Device.Scenes.active.buildIndex == Arena && late.Get(() => EngineObject.FindObjectsOfType<NetworkedObject>().Count) == 2, 5, "late joiner has the crate");
+        world.RunUntil(() => late.Device.Scenes.active.buildIndex == Arena && late.Get(() => EngineObject.FindObjectsOfType<NetworkedObject>().Count) == 3, 5, "late joiner has the crate");
 
         ps[0].Do(() => ps[0].Service.Destroy(theirs)); // not the owner: ignored
         world.Step(5);
-        Assert.True(late.Get(() => EngineObject.FindObjectsOfType<NetworkedObject>().Count) == 2);
+        Assert.True(late.Get(() => EngineObject.FindObjectsOfType<NetworkedObject>().Count) == 3);
         ps[1].Do(() => ps[1].Service.Destroy(mine));
         world.Step(5);
-        Assert.All(world.Players, p => Assert.Single(p.Get(() => EngineObject.FindObjectsOfType<NetworkedObject>())));
+        Assert.All(world.Players, p => Assert.Empty(p.Get(() => EngineObject.FindObjectsOfType<NetworkedObject>().Where(v => v.TemplatePath != null))));
     }
 
     [Fact]

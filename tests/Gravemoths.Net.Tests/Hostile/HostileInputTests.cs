@@ -254,6 +254,8 @@ public sealed class HostileInputTests
         }),
         ["the master leaving mid-match"] = (null, r =>
         {
+            Assert.True(r.Victim.Client.AllowSceneTakeover([12]));
+            r.Rig.Step(2);
             var prop = r.Bystander.Client.SceneObject(12);
             Assert.Equal(r.Victim.Actor, prop.Owner);
             r.Victim.Client.Disconnect();
@@ -265,6 +267,42 @@ public sealed class HostileInputTests
             r.Rig.Step(3);
             Assert.Single(r.Attacker.Calls, c => c.Name == "DamageProp");
             Assert.Contains("disconnected:" + DisconnectCause.ClientDisconnect, r.Victim.Log);
+        }),
+        ["destroy or takeover of the master's controllers, and takeover marks from a member"] = (null, r =>
+        {
+            byte[] Transfer(int id) => HostileRig.Message(ClientMessageType.TransferOwnership, w =>
+            {
+                w.WriteVarUInt((uint)id);
+                w.WriteVarUInt((uint)r.Attacker.Actor);
+            });
+            r.Raw(HostileRig.Message(ClientMessageType.AllowSceneTakeover, w =>
+                {
+                    w.WriteVarUInt(1);
+                    w.WriteVarUInt(1);
+                }),
+                Transfer(1),
+                HostileRig.Message(ClientMessageType.Destroy, w => w.WriteVarUInt(1)));
+            r.Rig.Step(3);
+            // The master's own props can be carried and broken; its controllers cannot.
+            r.Victim.Client.AllowSceneTakeover([12]);
+            r.Rig.Step(2);
+            r.Raw(Transfer(12));
+            r.Rig.Step(2);
+            r.Raw(HostileRig.Message(ClientMessageType.Destroy, w => w.WriteVarUInt(12)));
+            r.Rig.Step(3);
+            Assert.Equal(r.Victim.Actor, r.Bystander.Client.SceneObject(1).Owner);
+            Assert.False(r.Bystander.Client.SceneObject(1).IsDestroyed);
+            Assert.True(r.Bystander.Client.SceneObject(12).IsDestroyed);
+            r.Victim.Client.SendCall(1, "SendInfo", CallScope.AllBufferedViaServer, 3);
+            r.Rig.Step(2);
+            var joiner = r.Rig.InRoom("joiner", "H1");
+            r.Rig.Step(3);
+            Assert.False(joiner.Client.SceneObject(1).IsDestroyed);
+            Assert.Equal(r.Victim.Actor, joiner.Client.SceneObject(1).Owner);
+            Assert.Contains(joiner.Calls, c => c.Name == "SendInfo" && c.ObjectId == 1);
+            Assert.True(joiner.Client.SceneObject(12).IsDestroyed);
+            Assert.True(r.Attacker.Client.IsConnected);
+            r.AssertOthersUnaffected();
         }),
         ["the server killed mid-match"] = (null, r =>
         {

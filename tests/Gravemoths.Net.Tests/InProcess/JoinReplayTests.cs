@@ -64,19 +64,31 @@ public sealed class JoinReplayTests
     }
 
     [Fact]
-    public void Taken_over_and_destroyed_scene_objects_are_known_to_joiners()
+    public void Props_taken_over_or_destroyed_are_known_to_joiners_and_controllers_stay_the_masters()
     {
         using var rig = new InProcessRig();
         var master = rig.InRoom("master");
         var carrier = rig.InRoom("carrier");
-        rig.Step();
+        // Before the mark a prop is as fixed as a controller, on the client and on the server.
+        Assert.False(carrier.Client.RequestOwnership(carrier.Client.SceneObject(20)));
+        Assert.False(carrier.Client.AllowSceneTakeover([1]));
+        Assert.True(master.Client.AllowSceneTakeover([20, 21, 22]));
+        rig.Step(2);
+        Assert.True(carrier.Client.SceneObject(20).AllowTakeover);
         Assert.True(carrier.Client.RequestOwnership(carrier.Client.SceneObject(20)));
-        Assert.True(master.Client.Destroy(master.Client.SceneObject(21)));
+        Assert.True(carrier.Client.RequestOwnership(carrier.Client.SceneObject(21)));
+        rig.Step(2);
+        Assert.True(carrier.Client.Destroy(carrier.Client.SceneObject(21)));
+        Assert.False(master.Client.Destroy(master.Client.SceneObject(1)));
+        Assert.False(master.Client.TransferOwnership(master.Client.SceneObject(1), carrier.Client.LocalPlayer!));
         rig.Step(3);
         var joiner = rig.InRoom("joiner");
         rig.Step(2);
         Assert.Equal(carrier.Actor, joiner.Client.SceneObject(20).Owner);
         Assert.True(joiner.Client.SceneObject(21).IsDestroyed);
         Assert.Equal(master.Actor, joiner.Client.SceneObject(22).Owner);
+        Assert.True(joiner.Client.SceneObject(22).AllowTakeover);
+        Assert.False(joiner.Client.SceneObject(1).AllowTakeover);
+        Assert.False(joiner.Client.SceneObject(1).IsDestroyed);
     }
 }

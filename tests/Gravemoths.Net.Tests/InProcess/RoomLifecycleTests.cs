@@ -16,6 +16,8 @@ public sealed class RoomLifecycleTests
         var c = rig.InRoom("c");
         Assert.True(a.Client.IsMasterClient);
         var body = a.Client.Instantiate("Body", Vector3.Zero, Quaternion.Identity);
+        Assert.True(a.Client.AllowSceneTakeover([30]));
+        rig.Step(2);
         var kept = c.Client.SceneObject(30);
         Assert.True(c.Client.RequestOwnership(kept));
         rig.Step(2);
@@ -47,7 +49,9 @@ public sealed class RoomLifecycleTests
         using var rig = new InProcessRig();
         var master = rig.InRoom("master");
         var carrier = rig.InRoom("carrier");
-        carrier.Client.RequestOwnership(carrier.Client.SceneObject(40));
+        master.Client.AllowSceneTakeover([40]);
+        rig.Step(2);
+        Assert.True(carrier.Client.RequestOwnership(carrier.Client.SceneObject(40)));
         rig.Step(2);
         Assert.Equal(carrier.Actor, master.Client.SceneObject(40).Owner);
         carrier.Client.Disconnect();
