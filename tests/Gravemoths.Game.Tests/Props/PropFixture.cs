@@ -15,6 +15,7 @@ public static class PropFixture
         NetworkedObject view = go.AddComponent<NetworkedObject>();
         view.ViewID = viewId;
         view.IsSceneObject = true;
+        view.MayBeTakenOver = true;
         go.AddComponent<PropMotion>().PV = view;
         Prop prop = go.AddComponent<Prop>();
         prop.PV = view;

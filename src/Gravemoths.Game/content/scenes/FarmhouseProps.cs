@@ -111,6 +111,7 @@ public static class FarmhouseProps
         NetworkedObject view = go.AddComponent<NetworkedObject>();
         view.ViewID = FirstView + index;
         view.IsSceneObject = true;
+        view.MayBeTakenOver = true;
         PropMotion motion = go.AddComponent<PropMotion>();
         motion.PV = view;
         Prop prop = go.AddComponent<Prop>();
