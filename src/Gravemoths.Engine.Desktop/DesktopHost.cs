@@ -20,6 +20,8 @@ public sealed class DesktopHost
     private bool drewThisFrame;
     private int frame;
     private bool screenshotTaken;
+    private long drawAllocated;
+    private int drawFramesMeasured;
 
     public DesktopHost(DesktopOptions options) => this.options = options;
 
@@ -91,7 +93,7 @@ public sealed class DesktopHost
             MeasuredFps = stats.Fps;
             if (options.ReportFps)
                 report.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"fps {stats.Fps:0.0} average over {stats.Measured} frames ({stats.Seconds:0.0} s) at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {scene.DrawnRenderers} meshes in {scene.DrawCalls} draws"));
+                    $"fps {stats.Fps:0.0} average, {stats.OnePercentLow:0.0} at the 1 % low, over {stats.Measured} frames ({stats.Seconds:0.0} s) at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {QualitySettings.For(device).level}, {scene.DrawnRenderers} meshes in {scene.DrawCalls} draws ({scene.ShadowCasters} shadow casters); drawing allocated {drawAllocated} bytes over the last {drawFramesMeasured} frames"));
             device.Draw = previousDraw;
             device.Shutdown();
             TextLayout.Measure = previousMeasure;
@@ -130,8 +132,15 @@ public sealed class DesktopHost
         Raylib.BeginDrawing();
         try
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             scene!.Draw(device, w, h);
             ui!.Draw(device, w, h);
+            // What drawing allocates once warm: the later half of a measured run.
+            if (options.ReportFps && frame > options.Frames / 2 && frame > 300)
+            {
+                drawAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                drawFramesMeasured++;
+            }
             // 2D drawing waits in raylib's batch until the frame ends; a screenshot must see it.
             Rlgl.DrawRenderBatchActive();
             bool last = options.Frames > 0 ? frame >= options.Frames : frame >= 1;

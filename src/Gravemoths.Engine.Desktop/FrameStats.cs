@@ -3,14 +3,19 @@ using System.Globalization;
 
 namespace Gravemoths.Engine.Desktop;
 
-/// <summary>Counts frames against the wall clock, leaving out the first frames (start-up and uploads).</summary>
+/// <summary>
+/// Counts frames against the wall clock, leaving out the first frames (start-up and uploads), and keeps each
+/// frame's time for the 1 % low: the frame rate over the slowest hundredth of the frames.
+/// </summary>
 public sealed class FrameStats
 {
     private readonly Stopwatch clock = new();
     private readonly int warmup;
+    private readonly double[] times = new double[200_000];
     private int frames;
     private int windowFrames;
     private double windowStart;
+    private double lastFrame;
 
     public FrameStats(int warmupFrames = 30) => warmup = warmupFrames;
 
@@ -18,14 +23,33 @@ public sealed class FrameStats
     public double Seconds => clock.Elapsed.TotalSeconds;
     public double Fps => Seconds > 0 ? Measured / Seconds : 0;
 
+    /// <summary>Frames per second over the slowest 1 % of the measured frames.</summary>
+    public double OnePercentLow
+    {
+        get
+        {
+            int n = Math.Min(Measured, times.Length);
+            if (n == 0) return 0;
+            double[] sorted = times[..n];
+            Array.Sort(sorted);
+            int slow = Math.Max(1, n / 100);
+            double sum = 0;
+            for (int i = n - slow; i < n; i++) sum += sorted[i];
+            return sum > 0 ? slow / sum : 0;
+        }
+    }
+
     /// <summary>Counts a frame; returns a line to print when a reporting window of <paramref name="every"/> seconds closed.</summary>
     public string? Frame(double every = 2.0)
     {
         frames++;
-        if (frames == warmup) { clock.Restart(); windowStart = 0; windowFrames = 0; return null; }
+        if (frames == warmup) { clock.Restart(); windowStart = 0; windowFrames = 0; lastFrame = 0; return null; }
         if (frames < warmup) return null;
         windowFrames++;
         double now = clock.Elapsed.TotalSeconds;
+        int index = frames - warmup - 1;
+        if (index < times.Length) times[index] = now - lastFrame;
+        lastFrame = now;
         if (now - windowStart < every) return null;
         string line = string.Create(CultureInfo.InvariantCulture, $"fps {windowFrames / (now - windowStart):0.0}");
         windowStart = now;

@@ -3,18 +3,23 @@ using Raylib_cs;
 
 namespace Gravemoths.Engine.Desktop;
 
-/// <summary>The loaded lit shader, its uniform locations and a raylib material that uses it.</summary>
+/// <summary>A loaded lit shader (full or plain), its uniform locations and a raylib material that uses it.</summary>
 internal sealed unsafe class LitShader : IDisposable
 {
     public readonly Shader shader;
     public Raylib_cs.Material material;
     private readonly int lightDir, lightColor, ambient, emission, viewPos, fogColor, fogParams, worldTiling, unlit, uvTransform;
+    private readonly int specularParams, fogOverride, lightVP, shadowParams, pointCount, pointPos, pointColor;
+    private readonly Vector4[] pointPositions = new Vector4[ShaderCode.MaxPointLights];
+    private readonly Vector3[] pointColors = new Vector3[ShaderCode.MaxPointLights];
 
-    public LitShader()
+    public LitShader(bool plain)
     {
-        shader = Raylib.LoadShaderFromMemory(ShaderCode.Vertex, ShaderCode.Fragment);
+        shader = Raylib.LoadShaderFromMemory(ShaderCode.Vertex, ShaderCode.Fragment(plain));
         // raylib 5.5 takes the per-instance matrix from the model-matrix slot when drawing instanced.
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        // The shadow map rides in the material's second map, so raylib binds it with the texture.
+        shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "shadowMap");
         lightDir = Raylib.GetShaderLocation(shader, "lightDir");
         lightColor = Raylib.GetShaderLocation(shader, "lightColor");
         ambient = Raylib.GetShaderLocation(shader, "ambient");
@@ -25,6 +30,13 @@ internal sealed unsafe class LitShader : IDisposable
         worldTiling = Raylib.GetShaderLocation(shader, "worldTiling");
         unlit = Raylib.GetShaderLocation(shader, "unlit");
         uvTransform = Raylib.GetShaderLocation(shader, "uvTransform");
+        specularParams = Raylib.GetShaderLocation(shader, "specularParams");
+        fogOverride = Raylib.GetShaderLocation(shader, "fogOverride");
+        lightVP = Raylib.GetShaderLocation(shader, "lightVP");
+        shadowParams = Raylib.GetShaderLocation(shader, "shadowParams");
+        pointCount = Raylib.GetShaderLocation(shader, "pointCount");
+        pointPos = Raylib.GetShaderLocation(shader, "pointPos");
+        pointColor = Raylib.GetShaderLocation(shader, "pointColor");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
@@ -43,7 +55,35 @@ internal sealed unsafe class LitShader : IDisposable
         Set(fogParams, new Vector3(rs.fogStartDistance, rs.fogEndDistance, rs.fog ? 1f : 0f));
     }
 
-    /// <summary>What a batch's material adds: texture, tiling, emission, unlit.</summary>
+    /// <summary>The sun's shadow map for this view, or none (everything in sunlight).</summary>
+    public void SetShadow(ShadowMap map, bool on, float halfWidth)
+    {
+        material.Maps[(int)MaterialMapIndex.Metalness].Texture = map.Texture;
+        Raylib.SetShaderValueMatrix(shader, lightVP, map.LightViewProjection);
+        float texel = map.Size > 0 ? 1f / map.Size : 0f;
+        // Push the looked-up point off the surface by about a texel and a half of the map's world size.
+        float offset = on && map.Size > 0 ? halfWidth * 2f / map.Size * 1.5f : 0f;
+        Set(shadowParams, new Vector3(on ? 1f : 0f, texel, offset));
+    }
+
+    /// <summary>Point lights of this view (raylib's frame).</summary>
+    public void SetPointLights(List<Light> lights)
+    {
+        int n = Math.Min(lights.Count, ShaderCode.MaxPointLights);
+        for (int i = 0; i < n; i++)
+        {
+            Light l = lights[i];
+            pointPositions[i] = new Vector4(FrameConvert.Point(l.transform.position), l.range);
+            Color c = l.color * l.intensity;
+            pointColors[i] = new Vector3(c.r, c.g, c.b);
+        }
+        Raylib.SetShaderValue(shader, pointCount, n, ShaderUniformDataType.Int);
+        if (n == 0 || pointPos < 0) return;
+        fixed (Vector4* p = pointPositions) Raylib.SetShaderValueV(shader, pointPos, p, ShaderUniformDataType.Vec4, n);
+        fixed (Vector3* c = pointColors) Raylib.SetShaderValueV(shader, pointColor, c, ShaderUniformDataType.Vec3, n);
+    }
+
+    /// <summary>What a batch's material adds: texture, tiling, emission, unlit, highlight, fixed fog.</summary>
     public void SetBatch(in BatchKey key, Raylib_cs.Texture2D texture)
     {
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
@@ -51,6 +91,8 @@ internal sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValue(shader, unlit, key.unlit ? 1f : 0f, ShaderUniformDataType.Float);
         Set(emission, key.emission);
         Raylib.SetShaderValue(shader, uvTransform, key.uvTransform, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, specularParams, key.specular, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, fogOverride, key.fogOverride, ShaderUniformDataType.Float);
     }
 
     private void Set(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);

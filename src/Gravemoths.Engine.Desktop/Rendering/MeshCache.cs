@@ -14,7 +14,13 @@ internal sealed unsafe class MeshCache : IDisposable
 
     public bool TryGet(Mesh mesh, out Raylib_cs.Mesh gpu)
     {
-        GpuMesh entry = table.GetValue(mesh, _ => { var g = new GpuMesh { version = int.MinValue }; all.Add(g); return g; });
+        // Looked up before adding: the adding lambda holds this cache, and would be made anew at every call.
+        if (!table.TryGetValue(mesh, out GpuMesh? entry))
+        {
+            entry = new GpuMesh { version = int.MinValue };
+            all.Add(entry);
+            table.Add(mesh, entry);
+        }
         if (entry.version != mesh.version)
         {
             if (entry.valid) Raylib.UnloadMesh(entry.mesh);

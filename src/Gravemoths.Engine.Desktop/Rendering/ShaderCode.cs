@@ -1,11 +1,14 @@
 namespace Gravemoths.Engine.Desktop;
 
 /// <summary>
-/// The lit, fogged shader every mesh is drawn with (GLSL 330). Meshes are always drawn instanced; each
-/// instance's model matrix carries its colour in the bottom row (see <see cref="FrameConvert.InstanceMatrix"/>).
+/// The lit, fogged shader every mesh is drawn with (GLSL 330), and the depth-only one of the sun's shadow map.
+/// Meshes are always drawn instanced; each instance's model matrix carries its colour in the bottom row (see
+/// <see cref="FrameConvert.InstanceMatrix"/>).
 /// </summary>
 internal static class ShaderCode
 {
+    public const int MaxPointLights = 8;
+
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -34,13 +37,19 @@ internal static class ShaderCode
         }
         """;
 
-    public const string Fragment = """
+    /// <summary>The lit fragment shader; the plain variant (lowest quality) has no shadow map, point lights or highlights.</summary>
+    public static string Fragment(bool plain) => FragmentCode.Replace("//VARIANT", plain ? "#define PLAIN" : "");
+
+    private const string FragmentCode = """
         #version 330
+        #define MAX_POINT 8
+        //VARIANT
         in vec3 fragPos;
         in vec2 fragUV;
         in vec3 fragNormal;
         in vec4 fragTint;
         uniform sampler2D texture0;
+        uniform sampler2DShadow shadowMap;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -51,7 +60,38 @@ internal static class ShaderCode
         uniform vec3 fogParams;
         uniform float worldTiling;
         uniform float unlit;
+        uniform vec2 specularParams;   // strength, exponent
+        uniform float fogOverride;
+        uniform mat4 lightVP;
+        uniform vec3 shadowParams;     // on, texel size in uv, normal offset in metres
+        uniform int pointCount;
+        uniform vec4 pointPos[MAX_POINT];    // xyz, range
+        uniform vec3 pointColor[MAX_POINT];
         out vec4 finalColor;
+
+        float sunShadow(vec3 n)
+        {
+        #ifdef PLAIN
+            return 1.0;
+        #else
+            if (shadowParams.x < 0.5) return 1.0;
+            vec4 p = lightVP * vec4(fragPos + n * shadowParams.z, 1.0);
+            vec3 c = p.xyz / p.w * 0.5 + 0.5;
+            if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
+            float z = c.z - 0.0015;
+            float t = shadowParams.y;
+            // Four filtered taps, each a 2x2 comparison: a soft edge about three texels wide.
+            float s = texture(shadowMap, vec3(c.xy + vec2(-0.7, -0.3) * t * 1.5, z))
+                    + texture(shadowMap, vec3(c.xy + vec2(0.3, -0.7) * t * 1.5, z))
+                    + texture(shadowMap, vec3(c.xy + vec2(0.7, 0.3) * t * 1.5, z))
+                    + texture(shadowMap, vec3(c.xy + vec2(-0.3, 0.7) * t * 1.5, z));
+            // Fade out towards the map's edge so its end is never a line on the ground.
+            vec2 e = abs(c.xy - 0.5) * 2.0;
+            float edge = clamp((max(e.x, e.y) - 0.85) / 0.15, 0.0, 1.0);
+            return mix(s * 0.25, 1.0, edge);
+        #endif
+        }
+
         void main()
         {
             vec3 n = normalize(fragNormal);
@@ -67,16 +107,64 @@ internal static class ShaderCode
             }
             vec4 base = texture(texture0, uv) * fragTint * colDiffuse;
             vec3 lit = base.rgb;
+            vec3 toEye = viewPos - fragPos;
+            float dist = length(toEye);
             if (unlit < 0.5)
             {
-                float diffuse = max(dot(n, -lightDir), 0.0);
+                vec3 v = toEye / max(dist, 1e-4);
+                float ndl = dot(n, -lightDir);
+                float shadow = ndl > 0.0 ? sunShadow(n) : 0.0;
+                float diffuse = max(ndl, 0.0) * shadow;
                 float sky = 0.8 + 0.2 * n.y;   // a little more ambient from above than from below
-                lit = base.rgb * (ambient * sky + lightColor * diffuse);
+                vec3 light = ambient * sky + lightColor * diffuse;
+                vec3 spec = vec3(0.0);
+        #ifndef PLAIN
+                if (specularParams.x > 0.0 && diffuse > 0.0)
+                {
+                    vec3 h = normalize(v - lightDir);
+                    spec = lightColor * (specularParams.x * shadow * pow(max(dot(n, h), 0.0), specularParams.y));
+                }
+                for (int i = 0; i < pointCount; i++)
+                {
+                    vec3 d = pointPos[i].xyz - fragPos;
+                    float r = pointPos[i].w;
+                    float dd = dot(d, d);
+                    if (dd >= r * r) continue;
+                    float len = sqrt(dd);
+                    vec3 l = d / max(len, 1e-4);
+                    float f = 1.0 - dd / (r * r);
+                    float att = f * f / (1.0 + dd * 0.35);
+                    float ndp = max(dot(n, l), 0.0);
+                    light += pointColor[i] * (att * ndp);
+                    if (specularParams.x > 0.0 && ndp > 0.0)
+                        spec += pointColor[i] * (att * specularParams.x * pow(max(dot(n, normalize(v + l)), 0.0), specularParams.y));
+                }
+        #endif
+                lit = base.rgb * light + spec;
             }
             lit += emission;
-            float dist = length(fragPos - viewPos);
-            float fog = fogParams.z * clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+            float fog = fogOverride >= 0.0 ? fogOverride
+                : fogParams.z * clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(lit, fogColor, fog), base.a);
         }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            gl_Position = mvp * (m * vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
         """;
 }

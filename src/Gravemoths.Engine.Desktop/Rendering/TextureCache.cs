@@ -28,7 +28,13 @@ internal sealed unsafe class TextureCache : IDisposable
     public Raylib_cs.Texture2D Get(Texture2D? t)
     {
         if (t == null) return White;
-        GpuTexture entry = table.GetValue(t, _ => { var g = new GpuTexture { version = int.MinValue }; all.Add(g); return g; });
+        // Looked up before adding: the adding lambda holds this cache, and would be made anew at every call.
+        if (!table.TryGetValue(t, out GpuTexture? entry))
+        {
+            entry = new GpuTexture { version = int.MinValue };
+            all.Add(entry);
+            table.Add(t, entry);
+        }
         if (entry.version != t.version)
         {
             if (entry.texture.Id != 0) Raylib.UnloadTexture(entry.texture);

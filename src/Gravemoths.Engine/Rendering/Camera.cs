@@ -23,10 +23,14 @@ public sealed class Camera : Behaviour
     /// <summary>The enabled camera tagged "MainCamera", else the enabled one with the highest depth; null if none.</summary>
     public static Camera? main => MainOf(Device.Current);
 
+    [ThreadStatic] private static List<Camera>? scratch;
+
     public static Camera? MainOf(Device device)
     {
         Camera? best = null;
-        foreach (Camera c in Collect(device))
+        List<Camera> list = scratch ??= new List<Camera>();
+        CollectInto(device, list);
+        foreach (Camera c in list)
         {
             if (c.CompareTag(MainCameraTag)) return c;
             if (best == null || c.depth > best.depth) best = c;
@@ -40,10 +44,26 @@ public sealed class Camera : Behaviour
     internal static List<Camera> Collect(Device device)
     {
         var list = new List<Camera>();
+        CollectInto(device, list);
+        return list;
+    }
+
+    /// <summary>The enabled cameras into a reused list, lowest depth first; equal depths keep creation order.</summary>
+    internal static void CollectInto(Device device, List<Camera> list)
+    {
         device.World.Collect(list);
-        list.RemoveAll(static c => !c.enabled);
-        // Stable: equal depths keep creation order.
-        return list.Select((c, i) => (c, i)).OrderBy(t => t.c.depth).ThenBy(t => t.i).Select(t => t.c).ToList();
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Camera c = list[i];
+            if (!c.enabled) continue;
+            // Insertion sort, stable and without allocating; a device has a handful of cameras.
+            int at = kept;
+            while (at > 0 && list[at - 1].depth > c.depth) { list[at] = list[at - 1]; at--; }
+            list[at] = c;
+            kept++;
+        }
+        list.RemoveRange(kept, list.Count - kept);
     }
 
     public bool DrawsLayer(int layer) => layer is >= 0 and < 32 && (cullingMask & (1 << layer)) != 0;

@@ -1,4 +1,4 @@
 namespace Gravemoths.Engine;
 
-/// <summary>Only directional light is drawn; the sun of a map.</summary>
-public enum LightType { Directional }
+/// <summary>A directional light is a map's sun (with shadows); point lights light what lies within their range.</summary>
+public enum LightType { Directional, Point }

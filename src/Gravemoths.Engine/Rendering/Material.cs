@@ -21,6 +21,12 @@ public sealed class Material
     public Color emission = Color.black;
     /// <summary>Drawn with its colour and texture only: no light, still fogged.</summary>
     public bool unlit;
+    /// <summary>Strength of the sun's and lamps' highlight: 0 matte (earth, cloth) to 1 (wet or polished).</summary>
+    public float specular;
+    /// <summary>How tight the highlight is: 0 broad and dull, 1 a small sharp glint (steel).</summary>
+    public float smoothness = 0.3f;
+    /// <summary>When 0 or more, the fog laid over the surface whatever its distance (far scenery); below 0, fog by distance.</summary>
+    public float fogOverride = -1f;
 
     public Material() { }
 
@@ -41,6 +47,9 @@ public sealed class Material
         worldTiling = other.worldTiling;
         emission = other.emission;
         unlit = other.unlit;
+        specular = other.specular;
+        smoothness = other.smoothness;
+        fogOverride = other.fogOverride;
     }
 
     /// <summary>The texture to draw with: the direct reference, else the registered one by name, else none.</summary>

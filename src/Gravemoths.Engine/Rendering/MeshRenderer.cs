@@ -11,9 +11,11 @@ public sealed class MeshRenderer : Component
     /// <summary>A custom mesh; when set it is drawn instead of <see cref="primitive"/>.</summary>
     public Mesh? mesh;
     public Material material = new();
-    /// <summary>Kept for scene code that sets it; the renderer draws no shadows.</summary>
+    /// <summary>Whether it throws a shadow from the sun (opaque, lit meshes only).</summary>
     public bool castShadows = true;
     public bool receiveShadows = true;
+    /// <summary>Far scenery (hills, tree lines): drawn whatever the quality's draw distance, casting no shadow.</summary>
+    public bool background;
 
     public Material sharedMaterial { get => material; set => material = value; }
 

@@ -1,13 +1,28 @@
+using System.Numerics;
+
 namespace Gravemoths.Engine;
 
 /// <summary>What a camera draws, worked out in the model so a test can ask without a window.</summary>
 public static class RenderQueue
 {
-    /// <summary>Every mesh renderer of the camera's device that the camera draws (culling mask, enabled, active).</summary>
+    /// <summary>
+    /// Every mesh renderer of the camera's device that the camera draws: visible, on its culling mask, and
+    /// within the quality level's draw distance (far scenery always).
+    /// </summary>
     public static void Collect(Camera camera, List<MeshRenderer> into)
     {
-        camera.gameObject.device.World.Collect(into);
-        into.RemoveAll(r => !camera.Draws(r));
+        Device device = camera.gameObject.device;
+        device.World.Collect(into);
+        float reach = QualitySettings.For(device).drawDistance;
+        Vector3 eye = camera.transform.position;
+        int kept = 0;
+        for (int i = 0; i < into.Count; i++)
+        {
+            MeshRenderer r = into[i];
+            if (!camera.Draws(r) || !WithinDrawDistance(r, eye, reach)) continue;
+            into[kept++] = r;
+        }
+        into.RemoveRange(kept, into.Count - kept);
     }
 
     public static List<MeshRenderer> Collect(Camera camera)
@@ -17,8 +32,51 @@ public static class RenderQueue
         return list;
     }
 
+    /// <summary>Whether a renderer's nearest point lies within the draw distance of the eye (far scenery always does).</summary>
+    public static bool WithinDrawDistance(MeshRenderer r, Vector3 eye, float drawDistance)
+    {
+        if (r.background || drawDistance <= 0f) return true;
+        Bounds b = r.bounds;
+        Vector3 nearest = Vector3.Clamp(eye, b.min, b.max);
+        return Vector3.DistanceSquared(nearest, eye) <= drawDistance * drawDistance;
+    }
+
+    /// <summary>
+    /// The renderers that throw the sun's shadow: visible, opaque, lit, not far scenery, and within
+    /// <paramref name="distance"/> metres of <paramref name="focus"/> across (the shadow map's square).
+    /// </summary>
+    public static void CollectShadowCasters(Device device, Vector3 focus, float distance, List<MeshRenderer> into)
+    {
+        device.World.Collect(into);
+        int kept = 0;
+        for (int i = 0; i < into.Count; i++)
+        {
+            MeshRenderer r = into[i];
+            if (!r.isVisible || !r.castShadows || r.background) continue;
+            Material m = r.material;
+            if (m.unlit || m.isTransparent) continue;
+            Bounds b = r.bounds;
+            Vector3 nearest = Vector3.Clamp(focus, b.min, b.max);
+            // Tall casters outside the square still throw into it; a generous margin keeps their shadows.
+            if (MathF.Abs(nearest.X - focus.X) > distance * 1.5f || MathF.Abs(nearest.Z - focus.Z) > distance * 1.5f) continue;
+            into[kept++] = r;
+        }
+        into.RemoveRange(kept, into.Count - kept);
+    }
+
+    /// <summary>The point lights that light a camera's frame: the quality level's count, nearest first.</summary>
+    public static void CollectPointLights(Camera camera, List<Light> into)
+    {
+        Device device = camera.gameObject.device;
+        QualitySettings q = QualitySettings.For(device);
+        LightList.For(device).Nearest(device, camera.transform.position, q.pixelLightCount, q.drawDistance, into);
+    }
+
     /// <summary>The device's enabled cameras in drawing order.</summary>
     public static List<Camera> Cameras(Device device) => Camera.Collect(device);
+
+    /// <summary>The same, into a reused list.</summary>
+    public static void Cameras(Device device, List<Camera> into) => Camera.CollectInto(device, into);
 
     public static void CollectAll<T>(Device device, List<T> into) where T : Component => device.World.Collect(into);
 }

@@ -17,7 +17,9 @@ public sealed class PlayerPreferences
     public float MusicVolume { get; set; } = 0.7f;
     public float EffectsVolume { get; set; } = 1f;
     public bool Fullscreen { get; set; }
-    public bool ShowFpsAndPing { get; set; } = true;
+    public bool ShowFpsAndPing { get; set; }
+    /// <summary>The renderer's quality level (0 low, 1 medium, 2 high): shadows, lights and draw distance.</summary>
+    public int GraphicsQuality { get; set; } = QualitySettings.Medium;
     public string Crosshair { get; set; } = "white";
     /// <summary>Action key → the physical key that feeds it; absent means the action's own key.</summary>
     public Dictionary<KeyCode, KeyCode> Keys { get; set; } = new();
@@ -84,6 +86,7 @@ public sealed class PlayerPreferences
         MasterVolume = Math.Clamp(MasterVolume, 0f, 1f);
         MusicVolume = Math.Clamp(MusicVolume, 0f, 1f);
         EffectsVolume = Math.Clamp(EffectsVolume, 0f, 1f);
+        GraphicsQuality = Math.Clamp(GraphicsQuality, QualitySettings.Low, QualitySettings.High);
         if (!CrosshairColours.Contains(Crosshair)) Crosshair = "white";
         return this;
     }
@@ -118,5 +121,6 @@ public sealed class PlayerPreferences
         audio.musicVolume = MusicVolume;
         audio.effectsVolume = EffectsVolume;
         Screen.fullScreen = Fullscreen;
+        QualitySettings.current.SetLevel(GraphicsQuality);
     }
 }

@@ -38,6 +38,7 @@ public static class FarmhouseOverview
     public static void Build()
     {
         FarmhouseMap.Build();
+        QualitySettings.current.SetLevel(PlayerPreferences.Current.GraphicsQuality);
         int view = Math.Clamp(ViewFromCommandLine(), 0, Views.Length - 1);
         var (eye, target, what) = Views[view];
         var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };

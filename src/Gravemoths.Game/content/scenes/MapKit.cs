@@ -203,12 +203,17 @@ public static class MapKit
         }
     }
 
-    /// <summary>A glowing shape that reads as a lamp at dusk; drawn only.</summary>
+    /// <summary>A glowing shape that reads as a lamp at dusk, with a point light that lights what is round it; drawn only.</summary>
     public static GameObject Lamp(Transform? parent, string name, Vector3 center, Vector3 size, Color glow,
-        PrimitiveType type = PrimitiveType.Cube)
+        PrimitiveType type = PrimitiveType.Cube, float range = 7f)
     {
         GameObject go = Decor(parent, name, type, center, size, glow);
         go.GetComponent<MeshRenderer>()!.material.emission = glow;
+        Light light = go.AddComponent<Light>();
+        light.type = LightType.Point;
+        light.color = glow;
+        light.range = range;
+        light.intensity = 1.4f;
         return go;
     }
 

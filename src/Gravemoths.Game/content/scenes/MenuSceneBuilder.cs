@@ -9,6 +9,7 @@ public static class MenuSceneBuilder
 
         // The farm at dusk behind the panels, seen from a slowly circling camera.
         FarmhouseMap.Build();
+        QualitySettings.current.SetLevel(PlayerPreferences.Current.GraphicsQuality);
         var camera = new GameObject("MenuCamera") { tag = Tags.MainCamera };
         Camera cam = camera.AddComponent<Camera>();
         cam.fieldOfView = 55f;

@@ -1,0 +1,39 @@
+namespace Gravemoths.Engine;
+
+/// <summary>
+/// How much a device's renderer draws: sun shadows (their map size and reach), how many point lights light a
+/// frame, and how far ordinary meshes are drawn. Three levels; the player's setting picks one.
+/// </summary>
+public sealed class QualitySettings
+{
+    public const int Low = 0, Medium = 1, High = 2;
+    public static readonly string[] Names = ["Low", "Medium", "High"];
+
+    public int level { get; private set; } = -1;
+    public bool shadows;
+    /// <summary>Texels along each side of the sun's shadow map.</summary>
+    public int shadowResolution;
+    /// <summary>Half the width of the square the shadow map covers around the camera, in metres.</summary>
+    public float shadowDistance;
+    /// <summary>Point lights that light a frame at most (the nearest to the camera).</summary>
+    public int pixelLightCount;
+    /// <summary>Meshes whose nearest point lies farther away are not drawn (far scenery excepted).</summary>
+    public float drawDistance;
+
+    public QualitySettings() => SetLevel(Medium);
+
+    public static QualitySettings For(Device device) => DeviceServices.Get(device, static _ => new QualitySettings());
+
+    public static QualitySettings current => For(Device.Current);
+
+    public void SetLevel(int value)
+    {
+        level = Math.Clamp(value, Low, High);
+        (shadows, shadowResolution, shadowDistance, pixelLightCount, drawDistance) = level switch
+        {
+            Low => (false, 0, 0f, 0, 70f),
+            Medium => (true, 1024, 28f, 4, 140f),
+            _ => (true, 2048, 40f, 8, 260f),
+        };
+    }
+}
