@@ -26,7 +26,7 @@ public sealed class VirtualDisplay : IDisposable
         string? xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
         if (xvfb != null)
         {
-            for (int n = 97; n < 140 && server == null; n++)
+            for (int n = 97; n < 600 && server == null; n++)
             {
                 if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
                 var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1920x1080x24 -nolisten tcp")
