@@ -20,6 +20,10 @@ public sealed class ProfileStore
     private bool dirty;
 
     public string? Directory => directory;
+    /// <summary>Where an unreadable profile was moved at start-up (null when none was), so the player can be told.</summary>
+    public string? SetAsidePath { get; private set; }
+    /// <summary>The player has been told about <see cref="SetAsidePath"/>.</summary>
+    public bool SetAsideShown { get; set; }
     public string? FilePath => directory == null ? null : Path.Combine(directory, FileName);
 
     public ProfileStore(string? directory, DeviceLog log)
@@ -117,12 +121,23 @@ public sealed class ProfileStore
                 };
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
+        // A key written twice makes the object's index throw ArgumentException.
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or ArgumentException or UnauthorizedAccessException)
         {
             values.Clear();
-            string aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(path, aside, overwrite: true); }
-            catch (IOException) { aside = "(could not move it aside)"; }
+            string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            string aside = path + ".corrupt-" + stamp;
+            // Never over an earlier damaged copy: each one may be all that is left of someone's progress.
+            for (int n = 2; File.Exists(aside); n++) aside = path + ".corrupt-" + stamp + "-" + n;
+            try
+            {
+                File.Move(path, aside);
+                SetAsidePath = aside;
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                aside = "(could not move it aside)";
+            }
             log.Error($"Profile {path} is unreadable ({e.Message}); kept as {aside}, using defaults");
         }
     }

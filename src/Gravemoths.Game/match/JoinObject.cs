@@ -28,6 +28,12 @@ public sealed class JoinObject : Behaviour
             GameSetup.GS!.JoinObject = gameObject;
             GameSetup.GS.GettingInfoScreen?.SetActive(false);
         }
+        // The round state may have carried this player's name on the kick list: it has left, so no body.
+        if (!RoomService.Instance.InRoom)
+        {
+            gameObject.SetActive(false);
+            yield break;
+        }
         GameSetup setup = GameSetup.GS!;
         Vector3 at = setup.spawnPoints.Length > 0
             ? setup.spawnPoints[Random.Range(0, setup.spawnPoints.Length)].position

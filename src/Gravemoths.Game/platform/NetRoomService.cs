@@ -90,6 +90,7 @@ public sealed class NetRoomService : RoomService, IDisposable
     private void OnDisconnected(DisconnectCause cause, string text)
     {
         if (cause != DisconnectCause.ClientDisconnect) DropReason = text;
+        if (cause is DisconnectCause.IdentityRejected or DisconnectCause.InvalidCredentials or DisconnectCause.VersionMismatch) Refusal = text;
         device.Log.Info($"Disconnected from the room service: {cause} ({text})");
         ForgetRoom();
         Raise(t => t.OnDisconnected(cause.ToString()));
@@ -199,12 +200,25 @@ public sealed class NetRoomService : RoomService, IDisposable
 
     public override void LoadLevel(int buildIndex)
     {
+        if (!device.Catalog.HasScene(buildIndex))
+        {
+            device.Log.Error($"Scene {buildIndex} does not exist; not loaded");
+            return;
+        }
         if (client.InRoom) client.LoadScene(buildIndex);
         else OnSceneLoadRequested(buildIndex);
     }
 
     private void OnSceneLoadRequested(int buildIndex)
     {
+        if (!device.Catalog.HasScene(buildIndex))
+        {
+            // Waiting for a scene that never comes would hold every later message for good: leave instead.
+            device.Log.Error($"The room's scene {buildIndex} does not exist in this game; leaving the room");
+            DropReason = $"the room's host chose map {buildIndex}, which this game does not have";
+            client.Disconnect();
+            return;
+        }
         // Hold every later event until the scene is built, so calls and creations land in the new scene.
         loadingScene = buildIndex;
         client.IsMessageQueueRunning = false;

@@ -33,6 +33,11 @@ public abstract class RoomService
     // ---- connection ----
     /// <summary>Why the connection was lost, when the service dropped it (not when this device left); the menu shows and clears it.</summary>
     public string DropReason { get; set; } = "";
+    /// <summary>
+    /// Why the server turned this device away for good (its identity, its version); empty while trying again
+    /// can help. The lobby stops reconnecting while it is set, so a refused device does not hammer the server.
+    /// </summary>
+    public string Refusal { get; set; } = "";
 
     public abstract bool IsConnected { get; }
     /// <summary>Connected to the master server and not busy joining or leaving.</summary>

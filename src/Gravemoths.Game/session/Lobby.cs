@@ -34,9 +34,24 @@ public sealed class Lobby : Behaviour, IRoomCallbacks
     {
         lobby = this;
         if (Service.IsConnected) Service.Disconnect();
-        StartCoroutine(ConnectWithProfileId());
         OfflineButton?.SetActive(true);
+        if (ShowRefusal()) return;
+        StartCoroutine(ConnectWithProfileId());
         ShowDropReason();
+    }
+
+    /// <summary>A server that turned this device away will do so again: say why instead of asking again.</summary>
+    private bool ShowRefusal()
+    {
+        if (Service.Refusal.Length == 0) return false;
+        string why = "The server refused this profile: " + Service.Refusal + ". Not reconnecting; restart the game to try again.";
+        if (OfflineButton?.GetComponentInChildren<Text>() is { } cover) cover.text = why;
+        if (FailText != null)
+        {
+            FailText.SetActive(true);
+            if (FailText.GetComponentInChildren<Text>() is { } line) line.text = why;
+        }
+        return true;
     }
 
     /// <summary>The server binds the ID presented first, so connect only once the menu has made the profile's.</summary>
@@ -53,7 +68,6 @@ public sealed class Lobby : Behaviour, IRoomCallbacks
         FailText.SetActive(true);
         Text? line = FailText.GetComponentInChildren<Text>();
         if (line != null) line.text = "Connection lost: " + Service.DropReason + ". Reconnecting...";
-        Service.DropReason = "";
     }
 
     public override void OnEnable() => Service.AddCallbackTarget(this);
@@ -67,6 +81,8 @@ public sealed class Lobby : Behaviour, IRoomCallbacks
     public void OnConnectedToMaster()
     {
         Debug.Log("Connected To Master Server Successfully");
+        // Kept until now so the menu that a drop reloads can still say why.
+        Service.DropReason = "";
         Service.AutomaticallySyncScene = true;
         Connected = true;
         StartCoroutine(WaitForUpdateCheck());
@@ -75,11 +91,12 @@ public sealed class Lobby : Behaviour, IRoomCallbacks
     public void OnDisconnected(string cause)
     {
         Debug.Log("Disconnected");
+        Connected = false;
+        OfflineButton?.SetActive(true);
+        if (ShowRefusal()) return;
         Service.ConnectUsingSettings(ProfilePrefs.GetString(ProfileKeys.UserID, ""));
         FailText?.SetActive(true);
         ShowDropReason();
-        Connected = false;
-        OfflineButton?.SetActive(true);
     }
 
     /// <summary>Fetches the moderator document, then sets the nickname once the profile is ready.</summary>

@@ -37,6 +37,7 @@ public sealed class ProfileStoreTests : IDisposable
     [InlineData("[1,2,3]")]
     [InlineData("{\"UserLevel\": {\"type\": \"int\", \"value\": \"seven\"}}")]
     [InlineData("{\"UserLevel\": {\"type\": \"blob\", \"value\": 1}}")]
+    [InlineData("{\"UserLevel\": {\"type\": \"int\", \"value\": 1}, \"UserLevel\": {\"type\": \"int\", \"value\": 2}}")]
     public void A_corrupt_profile_is_kept_aside_reported_and_replaced_by_defaults(string content)
     {
         Directory.CreateDirectory(dir);
@@ -46,10 +47,24 @@ public sealed class ProfileStoreTests : IDisposable
         Assert.Equal(0, d.Profile.GetInt("UserLevel"));
         string aside = Assert.Single(Directory.GetFiles(dir, ProfileStore.FileName + ".corrupt-*"));
         Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Equal(aside, d.Profile.SetAsidePath);
 
         d.Profile.SetInt("UserLevel", 2);
         d.Step(0.02f);
         Assert.Equal(2, TestDevices.Make(profileDir: dir).Profile.GetInt("UserLevel"));
+    }
+
+    [Fact]
+    public void A_second_damaged_profile_in_the_same_second_does_not_replace_the_first_copy()
+    {
+        Directory.CreateDirectory(dir);
+        string file = Path.Combine(dir, ProfileStore.FileName);
+        File.WriteAllText(file, "{ first");
+        TestDevices.Make(profileDir: dir);
+        File.WriteAllText(file, "{ second");
+        TestDevices.Make(profileDir: dir);
+        string[] copies = Directory.GetFiles(dir, ProfileStore.FileName + ".corrupt-*").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(["{ first", "{ second"], copies);
     }
 
     [Fact]

@@ -139,4 +139,28 @@ public sealed class MenuTests : IDisposable
         Assert.Equal(level * 16f, menu.LevelSlider!.maxValue);
         Assert.Equal(Math.Min(xp, level * 16f), menu.LevelSlider.value);
     }
+
+    [Fact]
+    public void A_profile_with_a_key_written_twice_is_set_aside_and_the_menu_says_so_once()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "gm-profile-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, ProfileStore.FileName),
+                "{\"UserLevel\": {\"type\": \"int\", \"value\": 3}, \"UserLevel\": {\"type\": \"int\", \"value\": 4}}");
+            TestPlayer p = world.AddPlayer("Ann", profileDirectory: dir);
+            world.Step(3);
+            ProfileNotice notice = p.Get(() => EngineObject.FindObjectsOfType<ProfileNotice>().Single());
+            Assert.True(notice.Banner.activeSelf);
+            Assert.Contains("set aside as profile.json.corrupt-", notice.Line.text);
+            Assert.Single(Directory.GetFiles(dir, ProfileStore.FileName + ".corrupt-*"));
+
+            p.Do(notice.Dismiss);
+            p.Do(() => p.Device.Scenes.LoadScene(GameContent.MenuScene));
+            world.Step(3);
+            Assert.Empty(p.Get(() => EngineObject.FindObjectsOfType<ProfileNotice>())); // hidden: told once
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

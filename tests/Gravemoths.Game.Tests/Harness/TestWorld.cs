@@ -38,10 +38,10 @@ public sealed class TestWorld : IDisposable
     }
 
     /// <summary>A device with a profile already named, at the menu, its lobby connecting.</summary>
-    public TestPlayer AddPlayer(string name, string? userId = null, int level = 1, bool atMenu = true)
+    public TestPlayer AddPlayer(string name, string? userId = null, int level = 1, bool atMenu = true, string? profileDirectory = null)
     {
         int n = Players.Count + 1;
-        var device = new Device(new DeviceOptions { Name = name, Catalog = Catalog, Seed = 1000 + n });
+        var device = new Device(new DeviceOptions { Name = name, Catalog = Catalog, Seed = 1000 + n, ProfileDirectory = profileDirectory });
         var settings = new GameSettings { ModUrl = Moderators.Url, VersionUrl = Versions.Url, UpdateLinkUrl = Versions.Url };
         device.SetService(settings);
         device.Profile.SetString(ProfileKeys.Username, name);

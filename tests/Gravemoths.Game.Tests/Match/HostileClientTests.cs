@@ -108,4 +108,31 @@ public sealed class HostileClientTests : IDisposable
         Assert.InRange(gs.time, ann.GS!.time - 1f, ann.GS!.time + 1f);
         Assert.Empty(gs.kickList);
     }
+
+    [Fact]
+    public void A_master_that_loads_a_scene_that_does_not_exist_sends_its_joiners_back_to_the_menu_with_the_reason()
+    {
+        // The hostile master is a bare room client: it holds the room the search lands in and names a map nobody has.
+        using var key = Gravemoths.Net.Identity.DeviceKey.Create();
+        using var mallory = new Gravemoths.Net.Client.RoomClient(world.Network.CreateClient(), world.Clock);
+        world.Host.BeforeStep += _ => mallory.Poll();
+        mallory.Connect("user-mallory", key, "[LV1]Mallory");
+        world.RunUntil(() => mallory.State == Gravemoths.Net.Client.ClientState.ConnectedToMaster, 5, "Mallory connected");
+        mallory.CreateRoom("Farmhouse1", new Gravemoths.Net.Client.RoomOptions { MaxPlayers = 16 });
+        world.RunUntil(() => mallory.InRoom, 5, "Mallory's room");
+        mallory.LoadScene(99);
+        world.Step(2);
+
+        foreach (string name in new[] { "Bob", "Cid" })
+        {
+            TestPlayer p = world.AddPlayer(name);
+            world.RunUntil(() => p.LobbyReady, 30, name + "'s lobby");
+            p.PressServer("Farmhouse");
+            world.RunUntil(() => p.Lobby != null && p.Lobby.FailText!.activeSelf, 10, name + " back at the menu");
+            Assert.Contains("map 99, which this game does not have", p.Get(() => p.Lobby!.FailText!.GetComponentInChildren<Text>()!.text));
+            Assert.False(p.Service.IsLoadingScene);
+            Assert.True(p.Service.Client.IsMessageQueueRunning);
+        }
+        world.RunUntil(() => world.Players.All(p => p.LobbyReady), 30, "both connected again");
+    }
 }

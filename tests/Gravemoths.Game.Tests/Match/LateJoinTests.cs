@@ -71,6 +71,9 @@ public sealed class LateJoinTests : IDisposable
         Assert.Equal(["[LV1]Cid", "someone", "[LV1]Cid"], seen!.kickList);
         world.RunUntil(() => cid.Device.Scenes.active.buildIndex == GameContent.MenuScene, 5, "back in the menu");
         world.RunUntil(() => cid.Lobby is { Connected: true }, 10, "the lobby connects again");
+        // Turned away quietly: no body was made for anyone to see, and nothing failed on the way out.
+        Assert.Equal(0, cid.Device.Log.ErrorCount);
+        Assert.All(ps, p => Assert.DoesNotContain(p.Get(() => EngineObject.FindObjectsOfType<PlayermodelMaster>()), m => m.transform.root.name.Contains("Cid")));
     }
 
     [Fact]

@@ -84,6 +84,25 @@ public sealed class LobbyTests : IDisposable
         a.Device.LoadFirstScene(GameContent.MenuScene);
         Assert.True(a.Lobby!.FailText!.activeSelf);
         Assert.Equal("Connection lost: no answer from the server within the time-out. Reconnecting...", a.Lobby!.FailText!.GetComponentInChildren<Text>()!.text);
-        Assert.Equal("", a.Service.DropReason);
+        world.RunUntil(() => a.Lobby is { Connected: true }, 5, "reconnected");
+        Assert.Equal("", a.Service.DropReason); // forgotten once connected again
+    }
+
+    [Fact]
+    public void A_device_whose_identity_is_refused_stops_reconnecting_and_the_menu_says_why()
+    {
+        Ready("Ann");
+        TestPlayer imp = world.AddPlayer("Imp", userId: "user-ann"); // Ann's ID, another device's key
+        world.RunSeconds(5f);
+        Assert.Single(imp.Device.Log.Lines, l => l.Contains("Disconnected from the room service: IdentityRejected"));
+        Assert.False(imp.Service.IsConnected);
+        string why = imp.Get(() => imp.Lobby!.FailText!.GetComponentInChildren<Text>()!.text);
+        Assert.StartsWith("The server refused this profile: device key does not match this user ID.", why);
+        Assert.Equal(why, imp.Get(() => imp.Lobby!.OfflineButton!.GetComponentInChildren<Text>()!.text));
+
+        // Coming back to the menu does not start another round of attempts.
+        imp.Do(() => imp.Device.Scenes.LoadScene(GameContent.MenuScene));
+        world.RunSeconds(2f);
+        Assert.Single(imp.Device.Log.Lines, l => l.Contains("IdentityRejected"));
     }
 }

@@ -71,5 +71,6 @@ public static class MenuSceneBuilder
 
         ProfileCardBuilder.BuildSetUp(root, menu);
         ProfileCardBuilder.BuildUpdateScreen(root, menu);
+        ProfileNotice.Build(root);
     }
 }
