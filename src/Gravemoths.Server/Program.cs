@@ -10,7 +10,7 @@ try
 catch (Exception e) when (e is ArgumentException or FormatException)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: Gravemoths.Server [--port 27015] [--http 127.0.0.1:27080 | --no-http] [--data DIR] [--bind 0.0.0.0] [--flush-ms 10]");
+    Console.Error.WriteLine("usage: Gravemoths.Server [--port 27015] [--http 127.0.0.1:27080 | --no-http] [--data DIR] [--bind 0.0.0.0] [--https-cert FILE.pfx, password in $GRAVEMOTHS_CERT_PASSWORD] [--flush-ms 10]");
     return 2;
 }
 

@@ -17,7 +17,6 @@ public sealed class ServerHost : IDisposable
     private readonly ServerOptions _options;
     private readonly LiteNetServerTransport _transport;
     private readonly RelayServer _relay;
-    private readonly FileIdentityStore _identities;
     private readonly ModeratorRoster _moderators;
     private readonly DocumentStore _documents;
     private readonly Thread _thread;
@@ -32,13 +31,10 @@ public sealed class ServerHost : IDisposable
         _transport = transport;
         var data = options.DataDirectory;
         var log = options.Relay.Log ?? options.Log;
-        _identities = new FileIdentityStore(
-            data == null ? null : Path.Combine(data, IdentityFileName),
-            options.Relay.MaxIdentities,
-            data == null ? null : Path.Combine(data, LegacyIdentityFileName),
-            log);
+        // The bindings live in the services database: a user ID bound here is the same account for the game services.
+        Services = new ServerServices(options with { Log = log }, () => _relay!.PlayingUserIds);
         _documents = new DocumentStore(data);
-        var store = options.Relay.IdentityStore ?? _identities;
+        var store = options.Relay.IdentityStore ?? Services.Identities;
         _moderators = new ModeratorRoster(data, _documents, store, log);
         _relay = new RelayServer(transport, SystemClock.Instance, options.Relay with
         {
@@ -47,6 +43,7 @@ public sealed class ServerHost : IDisposable
             ReservedUserIds = options.Relay.ReservedUserIds ?? _moderators.IsReserved,
             Log = log,
         });
+        Services.UseIdentities(store, options.Relay.ReservedUserIds ?? _moderators.IsReserved);
         _thread = new Thread(Run) { Name = "relay", IsBackground = true };
     }
 
@@ -75,7 +72,7 @@ public sealed class ServerHost : IDisposable
         {
             if (options.HttpUrl != null)
             {
-                started._web = WebEndpoints.Build(options.HttpUrl, started._relay, started._documents);
+                started._web = WebEndpoints.Build(options, started._relay, started._documents, started.Services);
                 started._web.StartAsync().GetAwaiter().GetResult();
                 started.HttpAddress = WebEndpoints.BoundAddress(started._web);
             }
@@ -91,6 +88,9 @@ public sealed class ServerHost : IDisposable
         host = started;
         return true;
     }
+
+    /// <summary>The services database with the identity bindings, the game services and the ads.</summary>
+    public ServerServices Services { get; }
 
     /// <summary>Why the web endpoints are not running, when they were asked for and failed (the port taken).</summary>
     public string? WebError { get; private set; }
@@ -135,12 +135,12 @@ public sealed class ServerHost : IDisposable
         _stopped.Wait(TimeSpan.FromSeconds(5));
         _transport.Dispose();
         _moderators.Dispose();
-        _identities.Dispose();
         if (_web != null)
         {
             _web.StopAsync().GetAwaiter().GetResult();
             ((IDisposable)_web).Dispose();
         }
+        Services.Dispose();
         _options.Log?.Invoke("server stopped");
     }
 }

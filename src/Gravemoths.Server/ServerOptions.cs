@@ -30,6 +30,14 @@ public sealed record ServerOptions
 
     public RelayServerOptions Relay { get; init; } = new();
 
+    public ServicesOptions Services { get; init; } = new();
+
+    /// <summary>The HTTPS certificate (PKCS#12) the web endpoints need when they listen beyond loopback.</summary>
+    public string? HttpsCertificateFile { get; init; }
+
+    /// <summary>The environment variable that holds the certificate's password, so it is never on a command line or in a file.</summary>
+    public string HttpsCertificatePasswordVariable { get; init; } = "GRAVEMOTHS_CERT_PASSWORD";
+
     public LiteNetSettings Transport { get; init; } = new();
 
     /// <summary>Called from the relay thread and the web threads; must be thread-safe.</summary>
@@ -42,7 +50,7 @@ public sealed record ServerOptions
         DataDirectory = dataDirectory,
     };
 
-    /// <summary>Reads --port, --http, --data, --bind and --flush-ms.</summary>
+    /// <summary>Reads --port, --http, --data, --bind, --https-cert and --flush-ms.</summary>
     public static ServerOptions Parse(IReadOnlyList<string> args)
     {
         var options = new ServerOptions();
@@ -56,6 +64,7 @@ public sealed record ServerOptions
                 "--no-http" => options with { HttpUrl = null },
                 "--data" => options with { DataDirectory = Path.GetFullPath(Value()) },
                 "--bind" => options with { BindAddress = IPAddress.Parse(Value()) },
+                "--https-cert" => options with { HttpsCertificateFile = Path.GetFullPath(Value()) },
                 "--flush-ms" => options with { FlushIntervalMs = Math.Clamp(int.Parse(Value(), CultureInfo.InvariantCulture), 1, 100) },
                 _ => throw new ArgumentException($"unknown option {args[i]}"),
             };
@@ -70,11 +79,11 @@ public sealed record ServerOptions
         return port;
     }
 
-    /// <summary>Accepts HOST:PORT or a full http:// address.</summary>
+    /// <summary>Accepts HOST:PORT or a full http:// or https:// address.</summary>
     private static string ParseHttp(string text)
     {
         var url = text.Contains("://", StringComparison.Ordinal) ? text : "http://" + text;
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp)
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             throw new ArgumentException($"--http wants HOST:PORT, not {text}");
         return uri.GetLeftPart(UriPartial.Authority);
     }

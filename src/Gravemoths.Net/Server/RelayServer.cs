@@ -31,6 +31,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
     private long _lastHousekeepingMs;
     private bool _roomsChanged = true;
     private volatile IReadOnlyList<RoomSummary> _roomSnapshot = [];
+    private volatile IReadOnlyCollection<string> _playingSnapshot = [];
     private bool _disposed;
 
     public RelayServer(IServerTransport transport, IClock clock, RelayServerOptions? options = null)
@@ -54,6 +55,9 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
 
     /// <summary>The rooms as of the last poll; readable from any thread.</summary>
     public IReadOnlyList<RoomSummary> Rooms => _roomSnapshot;
+
+    /// <summary>The user IDs in any room as of the last poll that changed the rooms (safe from any thread).</summary>
+    public IReadOnlyCollection<string> PlayingUserIds => _playingSnapshot;
 
     /// <summary>
     /// Receives everything that arrived and acts on it, then sends the batches of the connections whose
@@ -119,6 +123,10 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         foreach (var room in _rooms.Values)
             if (room.IsVisible) list.Add(new RoomSummary(room.Name, room.Players.Count, room.MaxPlayers, room.IsOpen, room.MasterActor));
         _roomSnapshot = list;
+        var playing = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var room in _rooms.Values)
+            foreach (var player in room.Players) playing.Add(player.UserId);
+        _playingSnapshot = playing;
     }
 
     void IServerTransportHandler.OnConnected(int connection)

@@ -69,8 +69,12 @@ public sealed class ServerProcessTests
         Assert.Contains(lines, l => l.Contains("player joined: P1 actor 1"));
         Assert.Contains(lines, l => l.Contains("player left: P1 actor 1"));
         Assert.Contains(lines, l => l.Contains("server stopped"));
-        // The binding went to disk before the stop: the user ID with its public key, nothing private.
-        Assert.Equal($"K\tproc-user\t{Convert.ToBase64String(TestKeys.For("proc").PublicKey)}\n", File.ReadAllText(Path.Combine(data, "identities.keys")));
+        // The binding went to the database before the stop: the user ID with its public key, nothing private.
+        var database = new Gravemoths.Server.ServicesDatabase(Path.Combine(data, Gravemoths.Server.ServicesDatabase.FileName));
+        var binding = await new Gravemoths.Server.SqliteIdentityStore(database, 10).FindAsync("proc-user");
+        Assert.Equal(TestKeys.For("proc").PublicKey, binding!.PublicKey);
+        Assert.False(binding.IsLegacy);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         Directory.Delete(data, true);
     }
 

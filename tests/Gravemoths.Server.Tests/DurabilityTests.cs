@@ -1,0 +1,191 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Gravemoths.Net.Identity;
+using Microsoft.Data.Sqlite;
+
+namespace Gravemoths.Server.Tests;
+
+/// <summary>The services database across restarts, a killed process and older schemas.</summary>
+public sealed class DurabilityTests
+{
+    private const string Board = "CgkIg-_Gk6AIEAIQAQ";
+
+    [Fact]
+    public async Task A_server_killed_during_writes_restarts_with_every_confirmed_write()
+    {
+        var data = Directory.CreateTempSubdirectory("gm-kill-").FullName;
+        try
+        {
+            int udp = ServicesRig.FreePort(), http = ServicesRig.FreePort();
+            using (var first = StartProcess(data, udp, http))
+            using (var client = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{http}"), Timeout = TimeSpan.FromSeconds(5) })
+            {
+                await WaitUp(client);
+                var confirmed = new System.Collections.Concurrent.ConcurrentDictionary<string, long>();
+                using var stop = new CancellationTokenSource();
+                // Eight writers sign in and raise their levels as fast as the server takes them; the process dies under them.
+                var writers = Enumerable.Range(0, 8).Select(w => Task.Run(async () =>
+                {
+                    string id = "writer" + w;
+                    try
+                    {
+                        var signIn = await SignIn(client, id, "Writer" + w);
+                        string token = (await signIn.Content.ReadFromJsonAsync<JsonElement>(stop.Token)).GetProperty("token").GetString()!;
+                        for (long level = 1; level <= 7 && !stop.IsCancellationRequested; level++)
+                        {
+                            var request = new HttpRequestMessage(HttpMethod.Post, $"/services/leaderboards/{Board}/score") { Content = JsonContent.Create(new { score = level }) };
+                            request.Headers.Authorization = new("Bearer", token);
+                            var reply = await client.SendAsync(request, stop.Token);
+                            if (reply.StatusCode == HttpStatusCode.OK) confirmed[id] = level;
+                            var unlock = new HttpRequestMessage(HttpMethod.Post, "/services/achievements/CgkIg-_Gk6AIEAIQAg") { Content = JsonContent.Create(new { progress = level * 15.0 }) };
+                            unlock.Headers.Authorization = new("Bearer", token);
+                            await client.SendAsync(unlock, stop.Token);
+                        }
+                    }
+                    catch (Exception e) when (e is HttpRequestException or OperationCanceledException or TaskCanceledException) { }
+                })).ToArray();
+                var deadline = DateTime.UtcNow.AddSeconds(20);
+                while (confirmed.Values.Sum() < 12 && DateTime.UtcNow < deadline) await Task.Delay(1);
+                first.Kill(entireProcessTree: true); // SIGKILL, mid-stream
+                first.WaitForExit(10_000);
+                stop.Cancel();
+                await Task.WhenAll(writers);
+                Assert.NotEmpty(confirmed);
+
+                SqliteConnection.ClearAllPools();
+                using (var second = StartProcess(data, udp, http))
+                {
+                    await WaitUp(client);
+                    var page = await client.GetFromJsonAsync<JsonElement>($"/services/leaderboards/{Board}");
+                    var stored = page.GetProperty("rows").EnumerateArray().ToDictionary(r => r.GetProperty("nickname").GetString()!, r => r.GetProperty("score").GetInt64());
+                    foreach (var (id, level) in confirmed)
+                        Assert.True(stored.GetValueOrDefault("Writer" + id[6..]) >= level, $"{id} confirmed level {level}, the restarted server has {stored.GetValueOrDefault("Writer" + id[6..])}");
+                    Kill(second);
+                }
+                SqliteConnection.ClearAllPools();
+                using var check = new SqliteConnection($"Data Source={Path.Combine(data, ServicesDatabase.FileName)}");
+                check.Open();
+                using var integrity = check.CreateCommand();
+                integrity.CommandText = "PRAGMA integrity_check;";
+                Assert.Equal("ok", integrity.ExecuteScalar());
+            }
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
+    public void An_older_database_is_migrated_in_place_and_keeps_its_rows()
+    {
+        var folder = Directory.CreateTempSubdirectory("gm-migrate-").FullName;
+        var path = Path.Combine(folder, ServicesDatabase.FileName);
+        try
+        {
+            using (var old = new SqliteConnection($"Data Source={path}"))
+            {
+                old.Open();
+                using var command = old.CreateCommand();
+                command.CommandText = SchemaMigrations.Steps[0] +
+                    "INSERT INTO players (user_id, nickname, created_at) VALUES ('old', 'Oldtimer', 1);" +
+                    $"INSERT INTO scores VALUES ('{Board}', 'old', 12, 1); PRAGMA user_version = 1;";
+                command.ExecuteNonQuery();
+            }
+            SqliteConnection.ClearAllPools();
+            var database = new ServicesDatabase(path);
+            Assert.Equal(SchemaMigrations.Steps.Count, database.SchemaVersion);
+            var store = new GameServicesStore(database);
+            Assert.Equal(12L, store.Score(Board, "old"));
+            Assert.Equal("Oldtimer", store.Leaderboard(Board, 50, "old").You!.Nickname);
+
+            // A database from a newer server is left alone rather than misread.
+            database.Write((c, t) => { using var v = ServicesDatabase.Command(c, t, $"PRAGMA user_version = {SchemaMigrations.Steps.Count + 1};"); return v.ExecuteNonQuery(); });
+            SqliteConnection.ClearAllPools();
+            Assert.Throws<InvalidOperationException>(() => new ServicesDatabase(path));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public async Task Scores_and_achievements_outlive_a_clean_restart()
+    {
+        var data = Directory.CreateTempSubdirectory("gm-restart-").FullName;
+        try
+        {
+            using var key = DeviceKey.Create();
+            using (var rig = new ServicesRig(data))
+            {
+                string token = await rig.SignIn("keeper", "Keeper", key);
+                await rig.Send(HttpMethod.Post, $"/services/leaderboards/{Board}/score", token, new { score = 3 });
+                await rig.Send(HttpMethod.Post, "/services/achievements/CgkIg-_Gk6AIEAIQAg", token, new { progress = 100 });
+            }
+            using (var rig = new ServicesRig(data))
+            {
+                Assert.Equal(3L, rig.Services.Store.Score(Board, "keeper"));
+                Assert.True(rig.Services.Store.Achievements("keeper")["CgkIg-_Gk6AIEAIQAg"].Unlocked);
+                string token = await rig.SignIn("keeper", "Keeper", key); // the same device's key still matches
+                Assert.NotEmpty(token);
+            }
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(data, true);
+        }
+    }
+
+    private static async Task<HttpResponseMessage> SignIn(HttpClient http, string userId, string name)
+    {
+        var key = DeviceKey.Create();
+        var asked = await http.PostAsJsonAsync("/services/challenge", new { userId });
+        byte[] challenge = Convert.FromBase64String((await asked.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("challenge").GetString()!);
+        return await http.PostAsJsonAsync("/services/signin", new
+        {
+            userId, name, publicKey = Convert.ToBase64String(key.PublicKey), challenge = Convert.ToBase64String(challenge),
+            signature = Convert.ToBase64String(key.Sign(IdentityProof.SignedBytes(challenge, userId, key.PublicKey))),
+        });
+    }
+
+    private static Process StartProcess(string data, int udp, int http)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Gravemoths.Server.dll");
+        var start = new ProcessStartInfo("dotnet", [dll, "--port", udp.ToString(), "--http", $"127.0.0.1:{http}", "--data", data])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        var process = Process.Start(start)!;
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    private static void Kill(Process process)
+    {
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.WaitForExit(10_000);
+    }
+
+    private static async Task WaitUp(HttpClient client)
+    {
+        for (var i = 0; i < 200; i++)
+        {
+            try
+            {
+                if ((await client.GetAsync("/health")).IsSuccessStatusCode) return;
+            }
+            catch (HttpRequestException) { }
+            catch (TaskCanceledException) { }
+            await Task.Delay(50);
+        }
+        throw new Xunit.Sdk.XunitException("server did not come up");
+    }
+}
