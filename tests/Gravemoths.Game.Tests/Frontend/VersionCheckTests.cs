@@ -112,20 +112,32 @@ public sealed class VersionCheckTests : IDisposable
         Assert.Empty(opened);
     }
 
+    /// <summary>The fetch runs in real time: step slowly, bounded by the clock on the wall.</summary>
+    private static void StepUntil(TestWorld world, Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out\n" + world.Dump());
+            world.Step();
+            Thread.Sleep(2);
+        }
+    }
+
     [Fact]
     public void The_menu_runs_its_own_check_on_every_start()
     {
         using var world = new TestWorld();
         world.Versions.Text = "5";
         TestPlayer p = world.AddPlayer("Ann");
-        world.RunUntil(() => p.Get(() => EngineObject.FindObjectOfType<Menu>()!.ConvertSuccesful), 10, "version read");
+        StepUntil(world, () => p.Get(() => EngineObject.FindObjectOfType<Menu>()!.ConvertSuccesful));
         Menu menu = p.Get(() => EngineObject.FindObjectOfType<Menu>()!);
         Assert.True(menu.UpdateScreen!.activeSelf);
         Assert.False(menu.isLatest);
         world.Versions.Text = "1";
         p.Do(() => p.Device.Scenes.LoadScene(GameContent.MenuScene));
         world.Step(2);
-        world.RunUntil(() => p.Get(() => EngineObject.FindObjectOfType<Menu>()!.ConvertSuccesful), 10, "version read again");
+        StepUntil(world, () => p.Get(() => EngineObject.FindObjectOfType<Menu>()!.ConvertSuccesful));
         Menu again = p.Get(() => EngineObject.FindObjectOfType<Menu>()!);
         Assert.NotSame(menu, again);
         Assert.False(again.UpdateScreen!.activeSelf);
