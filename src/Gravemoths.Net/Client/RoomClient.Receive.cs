@@ -45,6 +45,7 @@ public sealed partial class RoomClient
         switch (type)
         {
             case ServerMessageType.Welcome:
+                if (EndHop(ref r)) break;
                 r.ReadUInt16();
                 UserId = r.ReadString(_limits.MaxUserIdLength * 4);
                 State = ClientState.ConnectedToMaster;
@@ -139,6 +140,7 @@ public sealed partial class RoomClient
                 break;
             }
             case ServerMessageType.Poses: HandlePoses(ref r); break;
+            case ServerMessageType.Redirect: HandleRedirect(ref r); break;
             case ServerMessageType.Notice:
             {
                 var code = (NoticeCode)r.ReadByte();

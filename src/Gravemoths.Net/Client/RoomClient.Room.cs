@@ -12,6 +12,7 @@ public sealed partial class RoomClient
         if (NameRules.CheckRoomName(name, _limits) is { } fault) throw new ArgumentException(fault, nameof(name));
         var w = BeginMessage(ClientMessageType.JoinRoom);
         w.WriteString(name);
+        KeepRoomRequest();
         EndMessage();
         State = ClientState.Joining;
         return true;
@@ -31,6 +32,7 @@ public sealed partial class RoomClient
         w.WriteByte((byte)((options.IsOpen ? 1 : 0) | (options.IsVisible ? 2 : 0) | (options.PublishUserId ? 4 : 0)));
         w.WriteVarUInt((uint)options.MaxPlayers);
         w.WriteVarUInt((uint)options.EmptyRoomTtlMs);
+        KeepRoomRequest();
         EndMessage();
         State = ClientState.Joining;
         return true;

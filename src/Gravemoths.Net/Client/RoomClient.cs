@@ -13,7 +13,8 @@ namespace Gravemoths.Net.Client;
 /// </summary>
 public sealed partial class RoomClient : IClientTransportHandler, IDisposable
 {
-    private readonly IClientTransport _transport;
+    private readonly IClientTransport _home;
+    private IClientTransport _transport;
     private readonly IClock _clock;
     private readonly NetLimits _limits;
     private readonly Queue<InboundEntry> _inbox = new();
@@ -30,6 +31,7 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
 
     public RoomClient(IClientTransport transport, IClock clock, NetLimits? limits = null)
     {
+        _home = transport;
         _transport = transport;
         _clock = clock;
         _limits = limits ?? NetLimits.Default;
@@ -138,6 +140,7 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
         _key = deviceKey;
         ResetConnection();
         State = ClientState.Connecting;
+        ReturnHome();
         _transport.Connect();
     }
 
@@ -167,6 +170,7 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
         _serverNames.Clear();
         _pendingPoses.Clear();
         _poseClocks.Clear();
+        _hop = null;
         LeaveRoomState();
     }
 
@@ -177,7 +181,7 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
         Dispatch();
         // Reliable first, so a creation reaches the server before the first pose of its object.
         var sent = _sentSinceFlush;
-        if (_reliable.Length > 0)
+        if (_reliable.Length > 0 && !HoldingForHop)
         {
             _transport.Send(_reliable.WrittenSpan, TransportChannel.ReliableOrdered);
             _reliable.Clear();
@@ -187,7 +191,7 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
         var now = _clock.NowMs;
         // A stream of reliable packets (a joiner's replay) is acknowledged promptly, or the sender's window stalls.
         var idle = now - _lastFlushMs;
-        if (sent || State == ClientState.Connecting || _reliableSinceFlush >= AckBurstPackets
+        if (sent || State == ClientState.Connecting || _hop != null || _reliableSinceFlush >= AckBurstPackets
             || (_reliableSinceFlush > 0 && idle >= AckDelayMs) || idle >= KeepAliveFlushMs)
         {
             _transport.Flush();
@@ -199,6 +203,7 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
 
     void IClientTransportHandler.OnConnected()
     {
+        if (SendRedirectHello()) return;
         var w = BeginMessage(ClientMessageType.Hello);
         w.WriteUInt16(WireFormat.Version);
         w.WriteString(UserId);
@@ -318,6 +323,7 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
         if (State != ClientState.Disconnected) _transport.Disconnect();
         ResetConnection();
         State = ClientState.Disconnected;
+        ReturnHome();
         _transport.Dispose();
     }
 }

@@ -21,4 +21,6 @@ public enum ClientMessageType : byte
     Proof = 15,
     /// <summary>The master marks scene objects (props) that any member may take over and their owner destroy.</summary>
     AllowSceneTakeover = 16,
+    /// <summary>Hello of a client sent here by another node: a redirect ticket in place of the credentials.</summary>
+    RedirectHello = 64,
 }

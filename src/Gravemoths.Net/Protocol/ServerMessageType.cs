@@ -27,4 +27,6 @@ public enum ServerMessageType : byte
     Challenge = 21,
     /// <summary>Scene objects newly marked as open to takeover.</summary>
     SceneTakeoverAllowed = 22,
+    /// <summary>The room lives on another node: its address and a ticket that admits this client there.</summary>
+    Redirect = 64,
 }

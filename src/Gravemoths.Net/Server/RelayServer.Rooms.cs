@@ -14,7 +14,16 @@ public sealed partial class RelayServer
         var text = "";
         if (session.Room != null) (error, text) = (RoomError.AlreadyInRoom, "already in a room");
         else if (NameRules.CheckRoomName(name, _limits) is { } fault) (error, text) = (RoomError.InvalidName, fault);
-        else if (!_rooms.TryGetValue(name, out var room)) (error, text) = (RoomError.NotFound, "no such room");
+        else if (session.AwaitingDirectory) (error, text) = (RoomError.AlreadyInRoom, "a room request is still under way");
+        else if (!_rooms.TryGetValue(name, out var room))
+        {
+            if (Cluster != null)
+            {
+                JoinThroughDirectory(session, name);
+                return;
+            }
+            (error, text) = (RoomError.NotFound, "no such room");
+        }
         else if (!room.IsOpen) (error, text) = (RoomError.Closed, "room is closed");
         else if (room.Players.Count >= room.MaxPlayers) (error, text) = (RoomError.Full, "room is full");
         else
@@ -39,6 +48,7 @@ public sealed partial class RelayServer
         var text = "";
         if (session.Room != null) (error, text) = (RoomError.AlreadyInRoom, "already in a room");
         else if (NameRules.CheckRoomName(name, _limits) is { } fault) (error, text) = (RoomError.InvalidName, fault);
+        else if (session.AwaitingDirectory) (error, text) = (RoomError.AlreadyInRoom, "a room request is still under way");
         else if (_rooms.ContainsKey(name)) (error, text) = (RoomError.AlreadyExists, "a room of that name exists");
         else if (_rooms.Count >= _options.MaxRooms) (error, text) = (RoomError.TooManyRooms, "the server holds its most rooms");
         else if (maxPlayers < 0 || maxPlayers > _options.MaxPlayersPerRoom) (error, text) = (RoomError.InvalidOptions, $"player limit over {_options.MaxPlayersPerRoom}");
@@ -50,6 +60,12 @@ public sealed partial class RelayServer
             session.Reliable.Append(w.WrittenSpan);
             return;
         }
+        if (Cluster != null) CreateThroughDirectory(session, name, flags, maxPlayers, ttl);
+        else CreateRoomHere(session, name, flags, maxPlayers, ttl);
+    }
+
+    private void CreateRoomHere(ServerSession session, string name, byte flags, int maxPlayers, uint ttl)
+    {
         var room = new ServerRoom(name)
         {
             MaxPlayers = maxPlayers == 0 ? _options.MaxPlayersPerRoom : maxPlayers,

@@ -75,8 +75,9 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
             _lastHousekeepingMs = now;
             Housekeeping(now);
         }
-        FlushDue(now);
         if (_roomsChanged) PublishRooms();
+        ClusterPoll(now);
+        FlushDue(now);
     }
 
     private void FlushDue(long now)
@@ -127,6 +128,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         foreach (var room in _rooms.Values)
             foreach (var player in room.Players) playing.Add(player.UserId);
         _playingSnapshot = playing;
+        ClusterRoomsChanged();
     }
 
     void IServerTransportHandler.OnConnected(int connection)
@@ -182,7 +184,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
     {
         var reader = new PacketReader(message);
         var type = (ClientMessageType)reader.ReadByte();
-        if (!session.Welcomed && type is not (ClientMessageType.Hello or ClientMessageType.Proof)) throw new ProtocolException("hello must come first");
+        if (!session.Welcomed && type is not (ClientMessageType.Hello or ClientMessageType.Proof or ClientMessageType.RedirectHello)) throw new ProtocolException("hello must come first");
         if ((type == ClientMessageType.Poses) != (channel == TransportChannel.UnreliableSequenced))
             throw new ProtocolException($"{type} on the wrong channel");
         switch (type)
@@ -203,6 +205,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
             case ClientMessageType.LoadScene: HandleLoadScene(session, ref reader); break;
             case ClientMessageType.Poses: HandlePoses(session, ref reader); break;
             case ClientMessageType.AllowSceneTakeover: HandleAllowSceneTakeover(session, ref reader); break;
+            case ClientMessageType.RedirectHello: HandleRedirectHello(session, ref reader); break;
             default: throw new ProtocolException("unknown message type " + (byte)type);
         }
     }
@@ -289,6 +292,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         _doomed.Clear();
         _transport.Flush();
         _ownIdentities?.Dispose();
+        LeaveDirectory();
         _disposed = true;
     }
 }

@@ -67,6 +67,9 @@ public sealed record RelayServerOptions
     /// <summary>Hellos being verified at once; beyond it a new one is told the server is busy.</summary>
     public int MaxPendingHandshakes { get; init; } = 512;
 
+    /// <summary>When set, this relay is one node of several behind a shared room directory.</summary>
+    public Cluster.ClusterOptions? Cluster { get; init; }
+
     /// <summary>Log sink for room and player lines and refusals; called on the polling thread.</summary>
     public Action<string>? Log { get; init; }
 }

@@ -27,6 +27,12 @@ internal sealed class ServerSession
     public string UserId { get; set; } = "";
     public string Nickname { get; set; } = "";
 
+    /// <summary>A room request of this client waits for the directory's answer.</summary>
+    public bool AwaitingDirectory { get; set; }
+
+    /// <summary>Sent here by another node, so a room it creates is created here.</summary>
+    public bool CameByRedirect { get; set; }
+
     public ServerRoom? Room { get; set; }
     public int Actor { get; set; }
     public int LastObjectCounter { get; set; }

@@ -15,4 +15,7 @@ public interface IClientTransport : IDisposable
     void Disconnect();
 
     int RoundTripMs { get; }
+
+    /// <summary>A new transport of the same kind to another server (where a redirect points); null when this kind cannot make one.</summary>
+    IClientTransport? CreateFor(string address) => null;
 }

@@ -19,6 +19,8 @@ public sealed class InProcessClientTransport : IClientTransport
 
     internal void Enqueue(InProcessPacket packet, long at) => _inbox.Enqueue(packet, (at, _network.NextOrder()));
 
+    public IClientTransport CreateFor(string address) => _network.CreateClient(address);
+
     public void Connect()
     {
         Disconnect();

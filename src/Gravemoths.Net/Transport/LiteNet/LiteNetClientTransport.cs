@@ -30,6 +30,15 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
 
     public LiteNetManager Manager => _manager;
 
+    /// <summary>Another UDP server at HOST:PORT (an IPv6 host in brackets), with these settings; null for an address that is not one.</summary>
+    public IClientTransport? CreateFor(string address)
+    {
+        var colon = address.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(address.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) || port is 0 or > 65535) return null;
+        var host = address[..colon].Trim('[', ']');
+        return host.Length == 0 ? null : new LiteNetClientTransport(host, port, _settings);
+    }
+
     public void Connect()
     {
         Disconnect();
