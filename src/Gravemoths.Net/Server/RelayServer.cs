@@ -75,8 +75,8 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
             _lastHousekeepingMs = now;
             Housekeeping(now);
         }
-        if (_roomsChanged) PublishRooms();
         ClusterPoll(now);
+        if (_roomsChanged) PublishRooms();
         FlushDue(now);
     }
 

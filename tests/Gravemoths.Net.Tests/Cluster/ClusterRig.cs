@@ -12,15 +12,19 @@ public sealed class ClusterRig : IDisposable
 {
     public const int StepMs = 10;
     private readonly List<TestClient> _clients = [];
+    private readonly List<RawPeer> _raw = [];
 
-    /// <param name="directory">The shared directory; null makes an in-process one on the rig's clock.</param>
-    public ClusterRig(int nodes, Func<ManualClock, IRoomDirectory>? directory = null)
+    /// <param name="kind">Which directory the nodes share (<see cref="DirectoryKinds"/>); a real Redis needs <paramref name="redis"/>.</param>
+    public ClusterRig(int nodes, string kind = DirectoryKinds.InProcess, RedisProcess? redis = null)
     {
         Clock = new ManualClock(1000);
         Network = new InProcessNetwork(Clock);
-        Directory = directory?.Invoke(Clock) ?? new InProcessRoomDirectory(Clock);
+        Directory = kind == DirectoryKinds.InProcess ? new InProcessRoomDirectory(Clock) : DirectoryKinds.Create(kind, redis!, Clock);
+        // Redis keeps real time (entries lapse in real milliseconds), so the rig's steps take real time as well.
+        RealMsPerStep = kind == DirectoryKinds.InProcess ? 0 : StepMs;
         for (var i = 0; i < nodes; i++) AddNode();
-        StepMsFor(100);
+        // Past one heartbeat, so every node knows the others' keys.
+        StepMsFor(600);
     }
 
     public ManualClock Clock { get; }
@@ -29,7 +33,7 @@ public sealed class ClusterRig : IDisposable
     public List<Node> Nodes { get; } = [];
 
     /// <summary>Real time passes too when the directory is a real store, so a step may wait for its answers.</summary>
-    public int RealMsPerStep { get; set; }
+    public int RealMsPerStep { get; }
 
     public sealed class Node(string address, InProcessServerTransport transport, RelayServer server, List<string> log)
     {
@@ -48,7 +52,7 @@ public sealed class ClusterRig : IDisposable
         var server = new RelayServer(transport, Clock, new RelayServerOptions
         {
             Log = line => { lock (log) log.Add(line); },
-            Cluster = new ClusterOptions { Directory = Directory, NodeId = address, Address = address },
+            Cluster = new ClusterOptions { Directory = Directory, NodeId = address, Address = address, WallClockMs = () => 1_700_000_000_000 + Clock.NowMs },
         });
         var node = new Node(address, transport, server, log);
         Nodes.Add(node);
@@ -66,6 +70,16 @@ public sealed class ClusterRig : IDisposable
         return c;
     }
 
+    /// <summary>A bare connection to a node, polled with the rest.</summary>
+    public RawPeer RawConnect(int node)
+    {
+        var peer = new RawPeer(Network.CreateClient(Nodes[node].Address));
+        _raw.Add(peer);
+        peer.Connect();
+        StepUntil(() => peer.Connected);
+        return peer;
+    }
+
     /// <summary>The node (by index) whose relay holds the room, or -1.</summary>
     public int NodeOf(string room) => Nodes.FindIndex(n => n.Running && n.Server.Rooms.Any(r => r.Name == room));
 
@@ -78,6 +92,7 @@ public sealed class ClusterRig : IDisposable
             foreach (var node in Nodes)
                 if (node.Running) node.Server.Poll();
             foreach (var c in _clients) c.Client.Poll();
+            foreach (var peer in _raw) peer.Poll();
         }
     }
 

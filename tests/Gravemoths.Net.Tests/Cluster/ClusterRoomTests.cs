@@ -4,14 +4,16 @@ using Gravemoths.Net.Tests.Support;
 
 namespace Gravemoths.Net.Tests.Cluster;
 
-public sealed class ClusterRoomTests
+public sealed class ClusterRoomTests(RedisProcess redis) : IClassFixture<RedisProcess>
 {
     private static readonly RoomOptions Open16 = new() { MaxPlayers = 16, PublishUserId = true };
 
-    [Fact]
-    public void Two_clients_on_different_nodes_creating_one_name_meet_in_the_winners_room()
+    [SkippableTheory]
+    [MemberData(nameof(DirectoryKinds.All), MemberType = typeof(DirectoryKinds))]
+    public void Two_clients_on_different_nodes_creating_one_name_meet_in_the_winners_room(string kind)
     {
-        using var rig = new ClusterRig(2);
+        DirectoryKinds.SkipUnlessAvailable(kind, redis);
+        using var rig = new ClusterRig(2, kind, redis);
         var ann = rig.Connect("ann", 0);
         var bob = rig.Connect("bob", 1);
         ann.Client.CreateRoom("Farm1", Open16);
