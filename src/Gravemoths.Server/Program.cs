@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Gravemoths.Server;
+using Gravemoths.Server.Cluster;
 
 var log = (string line) => Console.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {line}");
 ServerOptions options;
@@ -10,20 +11,35 @@ try
 catch (Exception e) when (e is ArgumentException or FormatException)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: Gravemoths.Server [--port 27015] [--http 127.0.0.1:27080 | --no-http] [--data DIR] [--bind 0.0.0.0] [--https-cert FILE.pfx, password in $GRAVEMOTHS_CERT_PASSWORD] [--flush-ms 10]");
+    Console.Error.WriteLine("usage: Gravemoths.Server [--port 27015] [--http 127.0.0.1:27080 | --no-http] [--data DIR] [--bind 0.0.0.0] [--https-cert FILE.pfx, password in $GRAVEMOTHS_CERT_PASSWORD] [--flush-ms 10] [--cluster N] [--directory redis://HOST:PORT] [--advertise HOST]");
     return 2;
 }
 
-if (!ServerHost.TryStart(options, out var host))
+IDisposable running;
+if (options.ClusterNodes > 0 || options.DirectoryUrl != null)
 {
-    Console.Error.WriteLine($"UDP port {options.UdpPort} is taken");
-    return 1;
+    var cluster = ClusterHost.TryStart(options, out var error);
+    if (cluster == null)
+    {
+        Console.Error.WriteLine(error);
+        return 1;
+    }
+    running = cluster;
 }
-if (host.WebError != null)
+else
 {
-    Console.Error.WriteLine($"web endpoints failed: {host.WebError}");
-    host.Dispose();
-    return 1;
+    if (!ServerHost.TryStart(options, out var host))
+    {
+        Console.Error.WriteLine($"UDP port {options.UdpPort} is taken");
+        return 1;
+    }
+    if (host.WebError != null)
+    {
+        Console.Error.WriteLine($"web endpoints failed: {host.WebError}");
+        host.Dispose();
+        return 1;
+    }
+    running = host;
 }
 
 using var stop = new ManualResetEventSlim();
@@ -41,5 +57,5 @@ using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
 stop.Wait();
 log("shutting down");
-host.Dispose();
+running.Dispose();
 return 0;

@@ -38,6 +38,7 @@ public sealed class ServerHost : IDisposable
         _moderators = new ModeratorRoster(data, _documents, store, log);
         _relay = new RelayServer(transport, SystemClock.Instance, options.Relay with
         {
+            Cluster = NamedNode(options, transport.Port),
             FlushIntervalMs = options.FlushIntervalMs,
             IdentityStore = store,
             ReservedUserIds = options.Relay.ReservedUserIds ?? _moderators.IsReserved,
@@ -45,6 +46,15 @@ public sealed class ServerHost : IDisposable
         });
         Services.UseIdentities(store, options.Relay.ReservedUserIds ?? _moderators.IsReserved);
         _thread = new Thread(Run) { Name = "relay", IsBackground = true };
+    }
+
+    /// <summary>A cluster node learns its address (and so its ID) only once its port is bound.</summary>
+    private static Net.Cluster.ClusterOptions? NamedNode(ServerOptions options, int port)
+    {
+        if (options.Relay.Cluster is not { } cluster || cluster.Address.Length > 0) return options.Relay.Cluster;
+        var address = (options.AdvertiseHost.Contains(':') ? "[" + options.AdvertiseHost + "]" : options.AdvertiseHost) + ":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // A restarted node is a new node: its rooms of before are gone, so it must not inherit their names.
+        return cluster with { Address = address, NodeId = address + "/" + Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(3)).ToLowerInvariant() };
     }
 
     /// <summary>User IDs and the device keys bound to them, one appended line per binding, in the data folder.</summary>
@@ -60,6 +70,9 @@ public sealed class ServerHost : IDisposable
 
     /// <summary>The relay's rooms as of its last poll (safe from any thread).</summary>
     public IReadOnlyList<RoomSummary> Rooms => _relay.Rooms;
+
+    /// <summary>The relay itself, for the cluster's host and the bench; touch it only through its thread-safe members.</summary>
+    public RelayServer Relay => _relay;
 
     /// <summary>Starts everything; false when the UDP port is taken, so this copy of the game can join the other as a client.</summary>
     public static bool TryStart(ServerOptions options, [NotNullWhen(true)] out ServerHost? host)
@@ -98,6 +111,8 @@ public sealed class ServerHost : IDisposable
     /// <summary>The relay is served every millisecond; each connection's batch leaves once per flush window, staggered.</summary>
     private void Run()
     {
+        if (_options.PinCore is { } core)
+            _options.Log?.Invoke(CorePinning.TryPinCurrentThread(core) ? $"relay thread pinned to core {core}" : $"relay thread not pinned to core {core}: not supported here");
         var window = Stopwatch.Frequency * ServiceIntervalMs / 1000;
         var next = Stopwatch.GetTimestamp();
         while (!_stopping)

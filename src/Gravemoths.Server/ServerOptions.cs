@@ -40,6 +40,18 @@ public sealed record ServerOptions
 
     public LiteNetSettings Transport { get; init; } = new();
 
+    /// <summary>Relay nodes this process runs (<c>--cluster N</c>), each on its own port and thread; 0 runs the single server.</summary>
+    public int ClusterNodes { get; init; }
+
+    /// <summary>The shared room directory (<c>--directory redis://HOST:PORT</c>); null keeps the nodes' directory in this process.</summary>
+    public string? DirectoryUrl { get; init; }
+
+    /// <summary>The host clients reach this process's nodes at (redirects carry it with each node's port).</summary>
+    public string AdvertiseHost { get; init; } = "127.0.0.1";
+
+    /// <summary>The core the relay thread is pinned to, where the machine allows; null leaves it to the scheduler.</summary>
+    public int? PinCore { get; init; }
+
     /// <summary>Called from the relay thread and the web threads; must be thread-safe.</summary>
     public Action<string>? Log { get; init; }
 
@@ -65,11 +77,22 @@ public sealed record ServerOptions
                 "--data" => options with { DataDirectory = Path.GetFullPath(Value()) },
                 "--bind" => options with { BindAddress = IPAddress.Parse(Value()) },
                 "--https-cert" => options with { HttpsCertificateFile = Path.GetFullPath(Value()) },
+                "--cluster" => options with { ClusterNodes = Math.Clamp(int.Parse(Value(), CultureInfo.InvariantCulture), 1, 64) },
+                "--directory" => options with { DirectoryUrl = Cluster.RedisRoomDirectory.ParseAddress(Value()) },
+                "--advertise" => options with { AdvertiseHost = ParseHost(Value()) },
                 "--flush-ms" => options with { FlushIntervalMs = Math.Clamp(int.Parse(Value(), CultureInfo.InvariantCulture), 1, 100) },
                 _ => throw new ArgumentException($"unknown option {args[i]}"),
             };
         }
         return options;
+    }
+
+    /// <summary>A host name or address clients can resolve; no port, path or spaces.</summary>
+    private static string ParseHost(string text)
+    {
+        if (text.Length == 0 || Uri.CheckHostName(text.Trim('[', ']')) == UriHostNameType.Unknown)
+            throw new ArgumentException($"--advertise wants a host name or address, not {text}");
+        return text;
     }
 
     private static int ParsePort(string text)

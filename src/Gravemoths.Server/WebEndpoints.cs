@@ -54,9 +54,10 @@ public static class WebEndpoints
         app.UseRateLimiter();
 
         app.MapGet("/health", () => Results.Json(new HealthReply("ok", relay.Rooms.Count)));
-        app.MapGet("/rooms", () =>
+        // With several relay nodes, every room of the directory, wherever it lives.
+        app.MapGet("/rooms", async () =>
         {
-            var rooms = relay.Rooms;
+            var rooms = await relay.ListAllRoomsAsync().ConfigureAwait(false);
             var list = new RoomReply[rooms.Count];
             for (var i = 0; i < rooms.Count; i++)
                 list[i] = new RoomReply(rooms[i].Name, rooms[i].PlayerCount, rooms[i].MaxPlayers, rooms[i].IsOpen, rooms[i].MasterActor);

@@ -331,7 +331,7 @@ public sealed partial class RelayServer
     /// <summary>The first message of a client another node sent here: its ticket stands for the sign-in it did there.</summary>
     private void HandleRedirectHello(ServerSession session, ref PacketReader reader)
     {
-        if (session.Welcomed) throw new ProtocolException("second hello");
+        if (session.Welcomed || session.Handshake != null) throw new ProtocolException("second hello");
         var version = reader.ReadUInt16();
         var text = reader.ReadString(RedirectTicket.MaxTextLength);
         var nickname = reader.ReadString(_limits.MaxNicknameLength * 4);

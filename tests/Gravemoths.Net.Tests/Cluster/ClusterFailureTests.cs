@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Gravemoths.Net.Client;
 using Gravemoths.Net.Cluster;
+using Gravemoths.Net.Identity;
 using Gravemoths.Net.Protocol;
 using Gravemoths.Net.Tests.Support;
 
@@ -40,9 +41,8 @@ public sealed class ClusterFailureTests(RedisProcess redis) : IClassFixture<Redi
 
         // Within the heartbeat lifetime the dead node and its room are out of the directory.
         rig.StepMsFor(5000 - 2000);
-        Assert.Null(rig.Directory.LookupAsync("Farm1").Result);
-        Assert.DoesNotContain(rig.Directory.ListRoomsAsync().Result, r => r.Name == "Farm1");
-        Assert.Contains(rig.Directory.ListRoomsAsync().Result, r => r.Name == "Barn1");
+        Assert.Null(rig.Lookup("Farm1"));
+        Assert.Equal(["Barn1"], rig.ListedRooms());
 
         cat.Client.Reconnect();
         rig.StepUntil(() => cat.Client.State != ClientState.Connecting);
@@ -65,13 +65,23 @@ public sealed class ClusterFailureTests(RedisProcess redis) : IClassFixture<Redi
         var other = (target + 2) % 3;
 
         var asker = rig.RawConnect(from);
+        var key = TestKeys.For("eve");
         asker.Send(RawPeer.Message(ClientMessageType.Hello, w =>
         {
             w.WriteUInt16(WireFormat.Version);
             w.WriteString("user-eve");
-            w.WriteString("secret-of-eve-0123");
+            w.WriteBlob(key.PublicKey);
             w.WriteString("eve");
-        }), RawPeer.Message(ClientMessageType.JoinRoom, w => w.WriteString("Farm1")));
+        }));
+        rig.StepUntil(() => asker.Of(ServerMessageType.Challenge).Any());
+        var challenge = new PacketReader(asker.Of(ServerMessageType.Challenge).Single().AsSpan(1)).ReadBlob(64).ToArray();
+        asker.Send(RawPeer.Message(ClientMessageType.Proof, w =>
+        {
+            w.WriteBlob(key.Sign(IdentityProof.SignedBytes(challenge, "user-eve", key.PublicKey)));
+            w.WriteBlob([]);
+        }));
+        rig.StepUntil(() => asker.Of(ServerMessageType.Welcome).Any());
+        asker.Send(RawPeer.Message(ClientMessageType.JoinRoom, w => w.WriteString("Farm1")));
         rig.StepUntil(() => asker.Of(ServerMessageType.Redirect).Any());
         var r = new PacketReader(asker.Of(ServerMessageType.Redirect).Single().AsSpan(1));
         Assert.Equal(rig.Nodes[target].Address, r.ReadString(64));
@@ -101,8 +111,8 @@ public sealed class ClusterFailureTests(RedisProcess redis) : IClassFixture<Redi
             case "other node": node = other; break;
             case "expired": rig.StepMsFor(10_500); break;
             case "unknown signer":
-                using (var key = ECDsa.Create(ECCurve.NamedCurves.nistP256))
-                    ticket = RedirectTicket.Issue(key, rig.Nodes[from].Address, rig.Nodes[target].Address, "user-host", 1_700_000_000_000 + rig.Clock.NowMs + 5000);
+                using (var stranger = ECDsa.Create(ECCurve.NamedCurves.nistP256))
+                    ticket = RedirectTicket.Issue(stranger, rig.Nodes[from].Address, rig.Nodes[target].Address, "user-host", 1_700_000_000_000 + rig.Clock.NowMs + 5000);
                 break;
             case "garbage": ticket = "not a ticket"; break;
         }

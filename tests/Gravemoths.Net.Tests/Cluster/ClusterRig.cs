@@ -64,7 +64,7 @@ public sealed class ClusterRig : IDisposable
         var transport = Network.CreateClient(Nodes[node].Address);
         var c = new TestClient(name, transport, new RoomClient(transport, Clock));
         _clients.Add(c);
-        c.Client.Connect("user-" + name, "secret-of-" + name, name);
+        c.Client.Connect("user-" + name, TestKeys.For(name), name);
         StepUntil(() => c.Client.State != ClientState.Connecting);
         Assert.True(c.Client.IsConnected, $"{name} did not connect: {string.Join(" ", c.Log)}");
         return c;
@@ -80,6 +80,10 @@ public sealed class ClusterRig : IDisposable
         return peer;
     }
 
+    public RoomLocation? Lookup(string room) => Directory.LookupAsync(room).GetAwaiter().GetResult();
+
+    public List<string> ListedRooms() => [.. Directory.ListRoomsAsync().GetAwaiter().GetResult().Select(r => r.Name).Order()];
+
     /// <summary>The node (by index) whose relay holds the room, or -1.</summary>
     public int NodeOf(string room) => Nodes.FindIndex(n => n.Running && n.Server.Rooms.Any(r => r.Name == room));
 
@@ -90,7 +94,11 @@ public sealed class ClusterRig : IDisposable
             Clock.Advance(StepMs);
             if (RealMsPerStep > 0) Thread.Sleep(RealMsPerStep);
             foreach (var node in Nodes)
-                if (node.Running) node.Server.Poll();
+            {
+                if (!node.Running) continue;
+                node.Server.SettleIdentityChecks();
+                node.Server.Poll();
+            }
             foreach (var c in _clients) c.Client.Poll();
             foreach (var peer in _raw) peer.Poll();
         }
