@@ -218,6 +218,12 @@ public sealed class Gun : Behaviour
     /// <summary>The pool of this gun's type; null for a type that names none of the four.</summary>
     private int? Pool => GameMaster.GM is { } gm && HasPool ? AmmoPools.Get(gm, AmmoType) : null;
 
+    /// <summary>Rewrites the readout when the gun has a pool (the shop filled it).</summary>
+    public void RefreshReadout()
+    {
+        if (HasPool && isActiveAndEnabled) WriteReadout();
+    }
+
     /// <summary>"Pistol (10 / 64)": the magazine and the pool of its type.</summary>
     public void WriteReadout()
     {

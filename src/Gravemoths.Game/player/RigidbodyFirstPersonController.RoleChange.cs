@@ -46,6 +46,7 @@ public sealed partial class RigidbodyFirstPersonController
                 MoveTo(gs.spawnPoints[Random.Range(0, gs.spawnPoints.Length)].position);
             gm?.StartCoroutine("StartInvincibility");
         }
+        else if (PointShop.PS is { Panel.activeSelf: true } shop) shop.Open();
 
         StandUp();
         gs?.SurvivorControls?.SetActive(false);
@@ -71,6 +72,7 @@ public sealed partial class RigidbodyFirstPersonController
         gs?.SurvivorControls?.SetActive(false);
         ExchangeItems(zombieName);
         if (PM != null) PM.BecomeZombie(Random.Range(0, PM.Zombie.Count));
+        if (PointShop.PS is { Panel.activeSelf: true } shop) shop.Open();
         gs?.CallPlayerCount();
     }
 

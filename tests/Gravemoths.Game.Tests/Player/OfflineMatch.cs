@@ -65,8 +65,12 @@ public sealed class OfflineMatch : IDisposable
         foreach (GameObject g in new[] { gs.PlayerControls, gs.SurvivorControls, gs.GunControls }) g.SetActive(false);
 
         Canvas canvas = Ui.Canvas("MatchCanvas", 10);
-        MatchHud.Build(canvas.transform);
-        ChatBuilder.Build(canvas.transform);
+        GameObject ui = Ui.Node(canvas.transform, "UI");
+        Ui.Fill(ui);
+        gs.UI = ui;
+        MatchHud.Build(ui.transform);
+        ChatBuilder.Build(ui.transform);
+        ShopPanel.Build();
     }
 
     public void Step(int frames = 1)

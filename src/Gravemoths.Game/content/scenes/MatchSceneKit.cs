@@ -76,6 +76,8 @@ public static class MatchSceneKit
         gs.ZombiesWinScreen = WinScreen(ui, "ZombiesWinScreen", "THE HORDE WINS", new Color(0.35f, 0.05f, 0.05f, 0.8f), winCamStart, winCamEnd);
         gs.SurvivorWinScreen = WinScreen(ui, "SurvivorWinScreen", "SURVIVORS HELD OUT", new Color(0.08f, 0.25f, 0.1f, 0.8f), winCamStart, winCamEnd);
 
+        ShopPanel.Build();
+
         Canvas overlay = Ui.Canvas("OverlayCanvas", 20);
         SettingsPanel settings = SettingsPanel.Build(overlay.transform);
         PauseMenu.Build(overlay.transform, settings);

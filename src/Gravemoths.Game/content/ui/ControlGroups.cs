@@ -44,7 +44,7 @@ public static class ControlGroups
         Key(w, "Crouch", KeyCode.LeftControl, Ui.BottomRight, new Vector2(-150f, -40f));
         Key(w, "Pick up", KeyCode.E, Ui.BottomRight, new Vector2(-40f, -150f));
         Key(w, "Next", KeyCode.Q, Ui.BottomRight, new Vector2(-260f, -40f), 72f);
-        Key(w, "Shop", KeyCode.B, Ui.TopRight, new Vector2(-40f, 120f), 72f);
+        Key(w, "Shop", KeyCode.F2, Ui.TopRight, new Vector2(-40f, 120f), 72f);
         return group;
     }
 
