@@ -39,11 +39,11 @@ internal static class BenchServer
         Console.Out.Flush();
 
         var self = Process.GetCurrentProcess();
-        (long Ticks, TimeSpan Cpu, long Delivered, long Allocated, long ThreadAllocated, int G0, int G1, int G2) Snapshot()
+        (long Ticks, TimeSpan Cpu, long Delivered, long Allocated, long ThreadAllocated, int G0, int G1, int G2, (long All, long Crowded) Flushes) Snapshot()
         {
             self.Refresh();
             return (Stopwatch.GetTimestamp(), self.TotalProcessorTime, server.Delivered, GC.GetTotalAllocatedBytes(true), Volatile.Read(ref PollLoop.ThreadAllocated),
-                GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+                GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), server.Flushes);
         }
 
         var mark = Snapshot();
@@ -74,6 +74,8 @@ internal static class BenchServer
                     PollP99Ms = pollTimes.PercentileMs(0.99),
                     ReceiveP99Ms = timed.PollTimes.PercentileMs(0.99),
                     SendP99Ms = timed.FlushTimes.PercentileMs(0.99),
+                    CrowdedFlushShare = now.Flushes.All > mark.Flushes.All
+                        ? (double)(now.Flushes.Crowded - mark.Flushes.Crowded) / (now.Flushes.All - mark.Flushes.All) : 0,
                 };
                 Console.WriteLine("REPORT " + JsonSerializer.Serialize(report));
                 Console.Out.Flush();

@@ -6,4 +6,7 @@ internal interface IBenchServer : IDisposable
     long Delivered { get; }
 
     void Poll();
+
+    /// <summary>Connection batches sent, and those sent in polls of 100 or more (0 where not measured).</summary>
+    (long All, long Crowded) Flushes => (0, 0);
 }

@@ -120,8 +120,8 @@ internal static class Orchestrator
     {
         var sb = new StringBuilder();
         sb.AppendLine($"flush window {flushMs} ms; one-way latency (echo: half the round trip); bytes include 28 bytes of IPv4+UDP header per datagram");
-        sb.AppendLine("| mode | rooms | clients | delivered/s | of expected | server CPU µs/msg | p50 ms | p99 ms | p99.9 ms | call p99 ms | reliable lost | down B/s/client | up B/s/client | down dgram/s | up dgram/s | alloc B/msg (poll thread / process) | gen0/1/2 | holds |");
-        sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+        sb.AppendLine("| mode | rooms | clients | delivered/s | of expected | server CPU µs/msg | p50 ms | p99 ms | p99.9 ms | call p99 ms | reliable lost | down B/s/client | up B/s/client | down dgram/s | up dgram/s | alloc B/msg (poll thread / process) | gen0/1/2 | crowded flushes | holds |");
+        sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var (l, s) in rows)
         {
             var cpu = l.DeliveredPerSecond > 0 ? s.CpuSeconds / s.Seconds / l.DeliveredPerSecond * 1e6 : double.NaN;
@@ -129,7 +129,7 @@ internal static class Orchestrator
             var allocProcess = s.Delivered > 0 ? (double)s.AllocatedBytes / s.Delivered : double.NaN;
             var lost = Math.Max(0, l.CallsExpected - l.CallsReceived) + l.ReliableGaps;
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {l.Mode} | {l.Rooms} | {l.Clients} | {l.DeliveredPerSecond:F0} | {l.DeliveredPerSecond / l.ExpectedPerSecond:P1} | {cpu:F2} | {l.P50Ms:F2} | {l.P99Ms:F2} | {l.P999Ms:F2} | {l.CallP99Ms:F2} | {lost} | {l.DownBytesPerClient:F0} | {l.UpBytesPerClient:F0} | {l.DownDatagramsPerClient:F0} | {l.UpDatagramsPerClient:F0} | {alloc:F2} / {allocProcess:F2} | {s.Gen0}/{s.Gen1}/{s.Gen2} | {(Holds(l, flushMs) ? "yes" : "no")} |"));
+                $"| {l.Mode} | {l.Rooms} | {l.Clients} | {l.DeliveredPerSecond:F0} | {l.DeliveredPerSecond / l.ExpectedPerSecond:P1} | {cpu:F2} | {l.P50Ms:F2} | {l.P99Ms:F2} | {l.P999Ms:F2} | {l.CallP99Ms:F2} | {lost} | {l.DownBytesPerClient:F0} | {l.UpBytesPerClient:F0} | {l.DownDatagramsPerClient:F0} | {l.UpDatagramsPerClient:F0} | {alloc:F2} / {allocProcess:F2} | {s.Gen0}/{s.Gen1}/{s.Gen2} | {s.CrowdedFlushShare:P0} | {(Holds(l, flushMs) ? "yes" : "no")} |"));
         }
         foreach (var group in rows.GroupBy(r => r.Load.Rooms))
         {

@@ -20,5 +20,7 @@ internal sealed class RelayBenchServer : IBenchServer
 
     public void Poll() => _relay.Poll();
 
+    public (long All, long Crowded) Flushes => (_relay.Flushes, _relay.CrowdedFlushes);
+
     public void Dispose() => _relay.Dispose();
 }

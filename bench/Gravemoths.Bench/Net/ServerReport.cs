@@ -15,4 +15,6 @@ public sealed class ServerReport
     public double PollP99Ms { get; set; }
     public double ReceiveP99Ms { get; set; }
     public double SendP99Ms { get; set; }
+    /// <summary>Share of connection flushes that went out in polls flushing 100 or more connections.</summary>
+    public double CrowdedFlushShare { get; set; }
 }

@@ -53,6 +53,12 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
     /// <summary>Relayed messages (calls, creations, poses) counted per receiver; for the bench.</summary>
     public long DeliveredMessages { get; private set; }
 
+    /// <summary>Connection batches sent, and those sent in polls that sent 100 or more (the stagger lost); for the bench.</summary>
+    public long Flushes { get; private set; }
+
+    /// <inheritdoc cref="Flushes"/>
+    public long CrowdedFlushes { get; private set; }
+
     /// <summary>The rooms as of the last poll; readable from any thread.</summary>
     public IReadOnlyList<RoomSummary> Rooms => _roomSnapshot;
 
@@ -83,14 +89,18 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
     private void FlushDue(long now)
     {
         var window = _options.FlushIntervalMs;
+        var flushed = 0;
         foreach (var session in _sessions.Values)
         {
             if (now < session.NextFlushMs) continue;
+            flushed++;
             FlushSession(session);
             session.NextFlushMs += window;
             if (session.NextFlushMs <= now) session.NextFlushMs = now + window;
         }
         _transport.Flush();
+        Flushes += flushed;
+        if (flushed >= 100) CrowdedFlushes += flushed;
     }
 
     private void FlushSession(ServerSession session)
