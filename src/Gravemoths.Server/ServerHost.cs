@@ -79,7 +79,7 @@ public sealed class ServerHost : IDisposable
     {
         host = null;
         if (options.DataDirectory != null) Directory.CreateDirectory(options.DataDirectory);
-        if (!LiteNetServerTransport.TryStart(options.BindAddress, options.UdpPort, options.Transport, out var transport)) return false;
+        if (!LiteNetServerTransport.TryStart(options.BindAddress, options.UdpPort, (options.Transport with { Log = options.Transport.Log ?? options.Log }).ForServer(options.Relay.MaxConnections), out var transport)) return false;
         var started = new ServerHost(options, transport);
         try
         {

@@ -16,7 +16,7 @@ internal static class BenchServer
         var mode = args.Mode("mode", BenchMode.Relay);
         var port = args.Int("port", 27415);
         var flushMs = args.Int("flush-ms", 10);
-        if (!LiteNetServerTransport.TryStart(IPAddress.Loopback, port, new LiteNetSettings(), out var transport))
+        if (!LiteNetServerTransport.TryStart(IPAddress.Loopback, port, new LiteNetSettings().ForServer(10_000), out var transport))
         {
             Console.Error.WriteLine($"port {port} taken");
             return 1;

@@ -12,4 +12,6 @@ public enum RoomError : byte
     AlreadyInRoom = 6,
     TooManyRooms = 7,
     InvalidOptions = 8,
+    /// <summary>Too many joins, creations or leaves in a short time; try again shortly.</summary>
+    RateLimited = 9,
 }

@@ -36,11 +36,6 @@ public sealed partial class RelayServer
             LogRefusal(session, $"call {_names[nameId]} on missing object {objectId}");
             return;
         }
-        if (!session.Calls.TryTake(_clock.NowMs))
-        {
-            Dropped(session, "call");
-            return;
-        }
 
         var w = Begin(ServerMessageType.Call);
         w.WriteVarUInt((uint)session.Actor);
@@ -125,11 +120,6 @@ public sealed partial class RelayServer
         if (room.Objects.Count >= _options.MaxObjectsPerRoom)
         {
             Notice(session, NoticeCode.BufferFull, "the room holds its most objects");
-            return;
-        }
-        if (!session.Calls.TryTake(_clock.NowMs))
-        {
-            Dropped(session, "creation");
             return;
         }
         var obj = new ServerObject

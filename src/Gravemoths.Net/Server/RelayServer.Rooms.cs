@@ -177,6 +177,7 @@ public sealed partial class RelayServer
     {
         var room = session.Room!;
         var actor = session.Actor;
+        var previousMaster = room.MasterActor;
         room.Players.Remove(session);
         session.Room = null;
         _roomsChanged = true;
@@ -214,6 +215,9 @@ public sealed partial class RelayServer
         var left = Begin(ServerMessageType.PlayerLeft);
         left.WriteVarUInt((uint)actor);
         Broadcast(room, left, null);
+        // Who runs the match now must not wait for each member's window.
+        if (room.MasterActor != actor && actor == previousMaster)
+            foreach (var p in room.Players) FlushSession(p);
         Log($"player left: {room.Name} actor {actor} '{session.Nickname}' ({session.UserId})");
 
         if (room.Players.Count == 0)
@@ -285,9 +289,9 @@ public sealed partial class RelayServer
         var ttl = reader.ReadVarUInt();
         End(ref reader);
         var room = session.Room;
-        if (room == null)
+        if (room == null || room.MasterActor != session.Actor)
         {
-            Notice(session, NoticeCode.NotInRoom, "not in a room");
+            Notice(session, NoticeCode.NotMaster, "only the master client sets the empty-room lifetime");
             return;
         }
         room.EmptyRoomTtlMs = (int)Math.Min(ttl, (uint)_options.MaxEmptyRoomTtlMs);

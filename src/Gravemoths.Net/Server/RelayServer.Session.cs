@@ -14,11 +14,6 @@ public sealed partial class RelayServer
             Notice(session, NoticeCode.InvalidNickname, fault);
             return;
         }
-        if (!session.Calls.TryTake(_clock.NowMs))
-        {
-            Dropped(session, "nickname change");
-            return;
-        }
         session.Nickname = nickname;
         var room = session.Room;
         if (room == null) return;

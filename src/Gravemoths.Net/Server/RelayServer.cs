@@ -95,8 +95,10 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
             if (now < session.NextFlushMs) continue;
             flushed++;
             FlushSession(session);
+            // Windows missed in a long poll are skipped, not restarted from now: each connection keeps its
+            // phase, so the stagger survives and the late ones do not all land in the same poll ever after.
             session.NextFlushMs += window;
-            if (session.NextFlushMs <= now) session.NextFlushMs = now + window;
+            if (session.NextFlushMs <= now) session.NextFlushMs += ((now - session.NextFlushMs) / window + 1) * window;
         }
         _transport.Flush();
         Flushes += flushed;
@@ -197,6 +199,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         if (!session.Welcomed && type is not (ClientMessageType.Hello or ClientMessageType.Proof or ClientMessageType.RedirectHello)) throw new ProtocolException("hello must come first");
         if ((type == ClientMessageType.Poses) != (channel == TransportChannel.UnreliableSequenced))
             throw new ProtocolException($"{type} on the wrong channel");
+        if (!Charge(session, type)) return;
         switch (type)
         {
             case ClientMessageType.Hello: HandleHello(session, ref reader); break;
@@ -217,6 +220,41 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
             case ClientMessageType.AllowSceneTakeover: HandleAllowSceneTakeover(session, ref reader); break;
             case ClientMessageType.RedirectHello: HandleRedirectHello(session, ref reader); break;
             default: throw new ProtocolException("unknown message type " + (byte)type);
+        }
+    }
+
+    /// <summary>
+    /// Every kind of message costs tokens before it is acted on, since nearly every one is broadcast: calls
+    /// and the other room messages from one bucket, joins, creations and leaves (which replay or churn the
+    /// room) from a slower one, poses from their own (in <see cref="HandlePoses"/>). A refused message is
+    /// dropped whole and counts toward the flood limit.
+    /// </summary>
+    private bool Charge(ServerSession session, ClientMessageType type)
+    {
+        var now = _clock.NowMs;
+        switch (type)
+        {
+            case ClientMessageType.Hello or ClientMessageType.Proof or ClientMessageType.Poses:
+                return true;
+            case ClientMessageType.DeclareName:
+                // Names are declared in order, so a declaration cannot be dropped; it is paid for, in debt if need be.
+                session.Calls.Spend(now, _options.NameDeclarationCost);
+                return true;
+            case ClientMessageType.JoinRoom or ClientMessageType.CreateRoom or ClientMessageType.LeaveRoom:
+                if (session.RoomOps.TryTake(now)) return true;
+                if (type != ClientMessageType.LeaveRoom)
+                {
+                    var w = Begin(type == ClientMessageType.JoinRoom ? ServerMessageType.JoinFailed : ServerMessageType.CreateFailed);
+                    w.WriteByte((byte)RoomError.RateLimited);
+                    w.WriteString("too many room requests; try again shortly");
+                    session.Reliable.Append(w.WrittenSpan);
+                }
+                Dropped(session, type.ToString());
+                return false;
+            default:
+                if (session.Calls.TryTake(now)) return true;
+                Dropped(session, type.ToString());
+                return false;
         }
     }
 

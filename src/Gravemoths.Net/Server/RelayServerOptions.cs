@@ -28,6 +28,17 @@ public sealed record RelayServerOptions
 
     public double CallBurst { get; init; } = 120;
 
+    /// <summary>
+    /// Joins, creations and leaves per second per client, with a burst that covers the game's room search
+    /// (a join and a create for each of ten rooms).
+    /// </summary>
+    public double RoomOpsPerSecond { get; init; } = 2;
+
+    public double RoomOpBurst { get; init; } = 24;
+
+    /// <summary>Tokens a name declaration costs from the message bucket: a client declares its hundred-odd names at once.</summary>
+    public double NameDeclarationCost { get; init; } = 0.25;
+
     public double PosePacketsPerSecond { get; init; } = 60;
 
     public double PoseBurst { get; init; } = 120;

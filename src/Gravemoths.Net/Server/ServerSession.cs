@@ -11,6 +11,7 @@ internal sealed class ServerSession
         Unreliable = new OutboundBatch(options.Limits.MaxUnreliablePacketBytes);
         Calls = new TokenBucket(options.CallsPerSecond, options.CallBurst, nowMs);
         Poses = new TokenBucket(options.PosePacketsPerSecond, options.PoseBurst, nowMs);
+        RoomOps = new TokenBucket(options.RoomOpsPerSecond, options.RoomOpBurst, nowMs);
         // Spreads connections over the flush window so they are not all sent in the same poll.
         NextFlushMs = nowMs + (int)((uint)(connection * 2654435761u) % (uint)Math.Max(1, options.FlushIntervalMs));
     }
@@ -47,6 +48,8 @@ internal sealed class ServerSession
     public OutboundBatch Unreliable { get; }
     public TokenBucket Calls { get; }
     public TokenBucket Poses { get; }
+    /// <summary>Joins, creations and leaves: each is broadcast and a join replays the room, so they have their own, slower bucket.</summary>
+    public TokenBucket RoomOps { get; }
 
     public long DropWindowStartMs { get; set; }
     public int DropsInWindow { get; set; }

@@ -18,15 +18,27 @@ public sealed class TokenBucket
 
     public double Burst { get; }
 
-    public bool TryTake(long nowMs)
+    /// <summary>Takes tokens that must be paid whatever the balance (down to one burst in debt), so later messages wait for them.</summary>
+    public void Spend(long nowMs, double cost)
+    {
+        Refill(nowMs);
+        _tokens = Math.Max(-Burst, _tokens - cost);
+    }
+
+    private void Refill(long nowMs)
     {
         if (nowMs > _lastMs)
         {
             _tokens = Math.Min(Burst, _tokens + (nowMs - _lastMs) * Rate / 1000.0);
             _lastMs = nowMs;
         }
-        if (_tokens < 1) return false;
-        _tokens -= 1;
+    }
+
+    public bool TryTake(long nowMs, double cost = 1)
+    {
+        Refill(nowMs);
+        if (_tokens < cost) return false;
+        _tokens -= cost;
         return true;
     }
 }

@@ -196,6 +196,58 @@ public sealed class HostileInputTests
             r.AssertAttackerGone(DisconnectCause.Flood);
             r.AssertOthersUnaffected();
         }),
+        ["the heaviest honest gun play: full auto, shotgun blasts, poses, body poses and chat"] = (null, r =>
+        {
+            // One player's worst ten seconds: 5 s of a 12-shot full-auto gun (an effect and a hit each), then
+            // 5 s of a shotgun whose 12 pellets' hits leave in one frame, all with 20 poses, body poses and chat.
+            var sent = 0;
+            for (var ms = 0; ms < 10_000; ms += InProcessRig.StepMs)
+            {
+                var c = r.Attacker.Client;
+                if (ms < 5000 && ms % 80 == 0)
+                {
+                    c.SendCall(1, "ShootEffectSynced", CallScope.AllViaServer);
+                    c.SendCall(r.VictimBody, "TakeDamage", CallScope.AllViaServer, 14f);
+                    sent += 2;
+                }
+                if (ms >= 5000 && ms % 830 == 0)
+                {
+                    c.SendCall(1, "ShootEffectSynced", CallScope.AllViaServer);
+                    for (var pellet = 0; pellet < 12; pellet++) c.SendCall(r.VictimBody, "TakeDamage", CallScope.AllViaServer, 12f);
+                    sent += 13;
+                }
+                if (ms % 150 == 0) { c.SendCall(r.AttackerNail, "BodyPose", CallScope.Others, false, true, 0.5f, ms); sent++; }
+                if (ms % 1000 == 0) { c.SendCall(1, "GetMessage", CallScope.AllViaServer, "[LV1]attacker : go", false, true, false); sent++; }
+                c.SetPose(r.AttackerNail, new Vector3(ms / 1000f, 0, 0), Quaternion.Identity);
+                r.Rig.Step();
+            }
+            r.Rig.Step(5);
+            Assert.DoesNotContain(NoticeCode.RateLimited, r.Attacker.Notices);
+            Assert.Equal(sent, r.Victim.Calls.Count);
+            Assert.InRange(r.Bystander.Poses.Count(p => p.ObjectId == r.AttackerNail.Id), 190, 210);
+            Assert.True(r.Attacker.Client.InRoom);
+            r.AssertOthersUnaffected();
+        }),
+        ["join and leave churn and floods of the other broadcast kinds"] = (null, r =>
+        {
+            for (var round = 0; round < 20 && r.Attacker.Client.IsConnected; round++)
+            {
+                for (var i = 0; i < 25; i++)
+                    r.Raw(HostileRig.Message(ClientMessageType.LeaveRoom, _ => { }),
+                        HostileRig.Message(ClientMessageType.JoinRoom, w => w.WriteString("H1")),
+                        HostileRig.Message(ClientMessageType.SetNickname, w => w.WriteString("n" + i)),
+                        HostileRig.Message(ClientMessageType.Destroy, w => w.WriteVarUInt((uint)r.AttackerNail.Id)),
+                        HostileRig.Message(ClientMessageType.SetEmptyRoomTtl, w => w.WriteVarUInt(1000)));
+                r.Rig.Step();
+            }
+            r.Rig.Step(3);
+            r.AssertAttackerGone(DisconnectCause.Flood);
+            Assert.Null(r.Victim.LastDisconnect);
+            Assert.Null(r.Bystander.LastDisconnect);
+            Assert.True(r.Bystander.Log.Count(l => l.StartsWith("entered:", StringComparison.Ordinal)) <= 30);
+            Assert.Equal(0, r.Bystander.Client.Room!.TtlMs);
+            r.AssertOthersUnaffected();
+        }),
         ["buffered calls piling up"] = (new RelayServerOptions { MaxBufferedEntriesPerRoom = 100, CallsPerSecond = 100_000, CallBurst = 100_000 }, r =>
         {
             for (var i = 0; i < 150; i++) r.Attacker.Client.SendCall(1, "Pile", CallScope.OthersBuffered, i);

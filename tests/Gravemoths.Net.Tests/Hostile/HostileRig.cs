@@ -67,13 +67,16 @@ public sealed class HostileRig : IDisposable
         args(w);
     });
 
-    /// <summary>The victim and the bystander still talk to each other normally.</summary>
+    /// <summary>The victim and the bystander still talk to each other normally: calls and poses.</summary>
     public void AssertOthersUnaffected()
     {
         Assert.True(Victim.Client.InRoom, "victim lost its room");
         Assert.True(Bystander.Client.InRoom, "bystander lost its room");
         Victim.Client.SendCall(1, "StillFine", CallScope.AllViaServer, "v");
-        Rig.Step(3);
+        var posesBefore = Bystander.Poses.Count(p => p.ObjectId == VictimBody.Id);
+        Victim.Client.SetPose(VictimBody, new Vector3(3, 0, 3), Quaternion.Identity);
+        Rig.Step(8);
+        Assert.True(Bystander.Poses.Count(p => p.ObjectId == VictimBody.Id) > posesBefore, "the bystander's poses stopped");
         Assert.Contains(Bystander.Calls, c => c.Name == "StillFine" && c.SenderActor == Victim.Actor);
         Assert.Contains(Victim.Calls, c => c.Name == "StillFine");
         Assert.NotNull(Bystander.Client.GetObject(VictimBody.Id));

@@ -54,6 +54,7 @@ internal static class LiteNetChannels
 
     public static void Apply(LiteNetManager manager, LiteNetSettings settings)
     {
+        ThrottledNetLogger.EnsureInstalled(settings.Log);
         manager.AutoRecycle = true;
         manager.UnsyncedEvents = false;
         manager.DisconnectTimeout = settings.DisconnectTimeoutMs;
@@ -64,5 +65,6 @@ internal static class LiteNetChannels
         manager.MaxPacketPerManualReceive = settings.MaxPacketsPerPoll;
         manager.ReuseAddress = false;
         manager.EnableStatistics = true;
+        manager.PacketPoolSize = settings.PacketPoolSize;
     }
 }

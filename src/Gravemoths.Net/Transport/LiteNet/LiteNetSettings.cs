@@ -29,6 +29,18 @@ public sealed record LiteNetSettings
     /// </summary>
     public int ServerResendFixedDelayMs { get; init; } = 90;
 
+    /// <summary>
+    /// Packets LiteNetLib keeps for reuse. Its default (1,000) runs dry from about 50 busy rooms and every
+    /// message then allocates; a server sizes it to its connections (<see cref="ForServer"/>).
+    /// </summary>
+    public int PacketPoolSize { get; init; } = 1000;
+
+    /// <summary>A pool for this many connections: about a dozen packets in flight each.</summary>
+    public LiteNetSettings ForServer(int maxConnections) => this with { PacketPoolSize = Math.Clamp(maxConnections * 12, 1000, 65_536) };
+
+    /// <summary>Where LiteNetLib's own diagnostics go (throttled); null writes them to the console.</summary>
+    public Action<string>? Log { get; init; }
+
     /// <summary>Datagrams read per poll, so one poll cannot be held forever by a flood.</summary>
     public int MaxPacketsPerPoll { get; init; } = 10_000;
 }
