@@ -26,11 +26,8 @@ public sealed partial class RelayServer
         }
         else if (!room.IsOpen) (error, text) = (RoomError.Closed, "room is closed");
         else if (room.Players.Count >= room.MaxPlayers) (error, text) = (RoomError.Full, "room is full");
-        else
-        {
-            EnterRoom(session, room);
-            return;
-        }
+        else if (EnterRoom(session, room)) return;
+        else (error, text) = (RoomError.Full, "the room has no actor number free yet; try again shortly");
         var w = Begin(ServerMessageType.JoinFailed);
         w.WriteByte((byte)error);
         w.WriteString(text);
@@ -80,12 +77,14 @@ public sealed partial class RelayServer
         EnterRoom(session, room);
     }
 
-    private void EnterRoom(ServerSession session, ServerRoom room)
+    private bool EnterRoom(ServerSession session, ServerRoom room)
     {
+        var actor = room.AllocateActor(_clock.NowMs, _options.MaxActorNumber, _options.ActorReuseDelayMs);
+        if (actor == 0) return false;
         session.Room = room;
-        session.Actor = room.NextActor++;
+        session.Actor = actor;
         session.LastObjectCounter = 0;
-        room.Players.Add(session);
+        room.AddPlayer(session);
         room.EmptySinceMs = -1;
         if (room.FindPlayer(room.MasterActor) == null) room.MasterActor = session.Actor;
         _roomsChanged = true;
@@ -115,6 +114,7 @@ public sealed partial class RelayServer
         foreach (var p in room.Players)
             if (p != session) p.Reliable.Append(w.WrittenSpan);
         Log($"player joined: {room.Name} actor {session.Actor} '{session.Nickname}' ({session.UserId})");
+        return true;
     }
 
     private static byte RoomFlags(ServerRoom room) => (byte)((room.IsOpen ? FlagOpen : 0) | (room.IsVisible ? FlagVisible : 0) | (room.PublishUserIds ? FlagPublishUserIds : 0));
@@ -179,6 +179,7 @@ public sealed partial class RelayServer
         var actor = session.Actor;
         var previousMaster = room.MasterActor;
         room.Players.Remove(session);
+        room.ReleasedActors.Enqueue((actor, _clock.NowMs));
         session.Room = null;
         _roomsChanged = true;
 

@@ -16,6 +16,12 @@ public sealed record RelayServerOptions
 
     public int MaxObjectsPerRoom { get; init; } = 20_000;
 
+    /// <summary>The highest actor number: object IDs (actor &lt;&lt; 16 | counter) must stay positive 32-bit numbers.</summary>
+    public int MaxActorNumber { get; init; } = short.MaxValue;
+
+    /// <summary>How long a released actor number rests before a newcomer may get it (only once all are used).</summary>
+    public int ActorReuseDelayMs { get; init; } = 60_000;
+
     /// <summary>Buffered calls plus instantiations kept for late joiners, per room.</summary>
     public int MaxBufferedEntriesPerRoom { get; init; } = 20_000;
 

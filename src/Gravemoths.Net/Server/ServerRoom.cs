@@ -15,11 +15,36 @@ internal sealed class ServerRoom
     /// <summary>When the last player left, or -1 while someone is in.</summary>
     public long EmptySinceMs { get; set; } = -1;
 
-    /// <summary>Members in ascending actor order (actors only grow, so appending keeps the order).</summary>
+    /// <summary>Members in ascending actor order.</summary>
     public List<ServerSession> Players { get; } = [];
 
-    /// <summary>Actor numbers are never reused within a room, so neither are object IDs derived from them.</summary>
+    /// <summary>
+    /// Actor numbers are handed out in order; once they run out (object IDs are actor &lt;&lt; 16, and must stay
+    /// positive) the longest-released number comes back, but only after a long rest, so a late message meant
+    /// for a departed player's objects cannot reach a newcomer's.
+    /// </summary>
     public int NextActor { get; set; } = 1;
+
+    public Queue<(int Actor, long ReleasedAtMs)> ReleasedActors { get; } = new();
+
+    public int AllocateActor(long nowMs, int maxActor, int restMs)
+    {
+        if (NextActor <= maxActor) return NextActor++;
+        if (ReleasedActors.TryPeek(out var oldest) && nowMs - oldest.ReleasedAtMs >= restMs)
+        {
+            ReleasedActors.Dequeue();
+            return oldest.Actor;
+        }
+        return 0;
+    }
+
+    /// <summary>Keeps <see cref="Players"/> in ascending actor order (a reused number may be lower than the rest).</summary>
+    public void AddPlayer(ServerSession session)
+    {
+        var at = Players.Count;
+        while (at > 0 && Players[at - 1].Actor > session.Actor) at--;
+        Players.Insert(at, session);
+    }
 
     public int MasterActor { get; set; }
 

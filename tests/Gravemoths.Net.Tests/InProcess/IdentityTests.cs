@@ -75,7 +75,7 @@ public sealed class IdentityTests
     }
 
     [Fact]
-    public void A_moderators_id_that_is_not_bound_is_not_claimable_but_the_operators_key_gets_in()
+    public async Task A_moderators_id_that_is_not_bound_is_not_claimable_but_the_operators_key_gets_in()
     {
         var store = new FileIdentityStore(null);
         using var rig = new InProcessRig(new RelayServerOptions { IdentityStore = store, ReservedUserIds = id => id == "mod-1" });
@@ -84,9 +84,9 @@ public sealed class IdentityTests
         rig.Step(5);
         Assert.Equal(DisconnectCause.IdentityRejected, stranger.LastDisconnect);
         Assert.Contains("reserved", stranger.LastDisconnectText);
-        Assert.Null(store.FindAsync("mod-1").Result);
+        Assert.Null(await store.FindAsync("mod-1"));
 
-        Assert.Equal(BindStatus.Bound, store.BindAsync("mod-1", TestKeys.For("moderator").PublicKey, null).Result);
+        Assert.Equal(BindStatus.Bound, await store.BindAsync("mod-1", TestKeys.For("moderator").PublicKey, null));
         var moderator = rig.Connect("moderator", "mod-1");
         Assert.Equal("mod-1", moderator.UserId);
         var again = rig.NewClient("stranger-again");
@@ -96,7 +96,7 @@ public sealed class IdentityTests
     }
 
     [Fact]
-    public void A_device_known_by_its_old_secret_moves_to_its_key_and_a_stranger_cannot()
+    public async Task A_device_known_by_its_old_secret_moves_to_its_key_and_a_stranger_cannot()
     {
         var dir = Directory.CreateTempSubdirectory("gm-id-").FullName;
         try
@@ -117,7 +117,7 @@ public sealed class IdentityTests
             var oldDevice = DeviceKey.Create("the-old-device-secret-0123");
             var moved = rig.Connect("old", "old-user", oldDevice);
             Assert.Equal("old-user", moved.UserId);
-            var binding = store.FindAsync("old-user").Result!;
+            var binding = (await store.FindAsync("old-user"))!;
             Assert.False(binding.IsLegacy);
             Assert.Equal(oldDevice.PublicKey, binding.PublicKey);
             Assert.Contains(rig.ServerLog, l => l.Contains("moved from its device secret"));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gravemoths.Net.Client;
 using Gravemoths.Net.Protocol;
+using Gravemoths.Net.Server;
 using Gravemoths.Net.Tests.Support;
 
 namespace Gravemoths.Net.Tests.InProcess;
@@ -57,6 +58,34 @@ public sealed class RoomLifecycleTests
         carrier.Client.Disconnect();
         rig.Step(3);
         Assert.True(master.Client.SceneObject(40).IsMine);
+    }
+
+    [Fact]
+    public void Actor_numbers_come_back_after_a_rest_once_used_up_so_object_ids_stay_positive()
+    {
+        using var rig = new InProcessRig(new RelayServerOptions { MaxActorNumber = 3, ActorReuseDelayMs = 1000 });
+        var a = rig.InRoom("a");
+        var b = rig.InRoom("b");
+        var c = rig.InRoom("c");
+        b.Client.LeaveRoom();
+        rig.Step(2);
+        var d = rig.Connect("d");
+        d.Client.JoinRoom("R1");
+        rig.Step(3);
+        Assert.Contains("join-failed:" + RoomError.Full, d.Log);
+        rig.StepMsFor(1000);
+        d.Client.JoinRoom("R1");
+        rig.Step(3);
+        Assert.Equal(2, d.Actor);
+        var crate = d.Client.Instantiate("Crate", Vector3.Zero, Quaternion.Identity);
+        d.Client.SendCall(crate, "Hit", CallScope.AllViaServer, 1);
+        rig.Step(3);
+        Assert.True(crate.Id > 0);
+        Assert.Contains(c.Calls, call => call.Name == "Hit" && call.SenderActor == 2);
+        a.Client.LeaveRoom();
+        rig.Step(3);
+        Assert.Equal(2, c.Client.Room!.MasterActor);
+        Assert.True(WireFormat.MakeObjectId(new RelayServerOptions().MaxActorNumber, 0xFFFF) > 0);
     }
 
     public static TheoryData<string, RoomError> JoinFailures => new()
