@@ -22,5 +22,6 @@ public static class GameContent
         JoinCamTemplate.Register(c);
         ChatLineTemplate.Register(c);
         PlayerTemplate.Register(c);
+        NailTemplate.Register(c);
     }
 }

@@ -76,9 +76,13 @@ public sealed partial class RigidbodyFirstPersonController
         return false;
     }
 
+    /// <summary>The frame a prop last left the hands; the click that drops a prop is not also a blow.</summary>
+    public int releaseFrame = -1;
+
     private void Release(Rigidbody body)
     {
         holding = false;
+        releaseFrame = Time.frameCount;
         body.useGravity = true;
         // A prop nailed while carried keeps the nailed layer.
         body.gameObject.layer = body.GetComponent<Prop>() is { IsNailed: true } ? Layers.NailedProp : Layers.Prop;

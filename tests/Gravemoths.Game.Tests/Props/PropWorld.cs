@@ -34,4 +34,28 @@ public static class PropWorld
         c.transform.localRotation = c.mouseLook.m_CharacterTargetRot;
         c.cam!.transform.localRotation = c.mouseLook.m_CameraTargetRot;
     }
+
+    /// <summary>Makes the hammer the held item of the local body.</summary>
+    public static Hammer HoldHammer(this TestPlayer p) => p.Get(() =>
+    {
+        RigidbodyFirstPersonController c = RigidbodyFirstPersonController.controller!;
+        Hammer h = c.Items!.GetComponentInChildren<Hammer>(includeInactive: true)!;
+        foreach (Transform item in c.Items.transform) item.gameObject.SetActive(false);
+        h.gameObject.SetActive(true);
+        return h;
+    });
+
+    /// <summary>A wall of the map's kind, built alike on every device (each builds its own static copy).</summary>
+    public static void Wall(this IEnumerable<TestPlayer> players, Vector3 centre, Vector3 size)
+    {
+        foreach (TestPlayer p in players)
+            p.Do(() =>
+            {
+                var w = new GameObject("TestWall") { tag = Tags.Wood };
+                w.transform.position = centre;
+                w.AddComponent<BoxCollider>().size = size;
+            });
+    }
+
+    public static int Nails(this TestPlayer p) => p.Get(() => GameObject.FindGameObjectsWithTag(Tags.Nail).Length);
 }

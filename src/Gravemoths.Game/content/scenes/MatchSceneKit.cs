@@ -71,6 +71,7 @@ public static class MatchSceneKit
         gs.HammerControls = ControlGroups.BuildHammerControls(hud);
 
         MatchHud.Build(hud);
+        ObjectHealthPanelBuilder.Build(hud);
         ChatBuilder.Build(hud);
 
         gs.ZombiesWinScreen = WinScreen(ui, "ZombiesWinScreen", "THE HORDE WINS", new Color(0.35f, 0.05f, 0.05f, 0.8f), winCamStart, winCamEnd);

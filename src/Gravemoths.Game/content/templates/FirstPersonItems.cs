@@ -24,7 +24,7 @@ public static class FirstPersonItems
         // The first child is the one held at the start.
         GunItems.FirstPersonGun(items.transform, GunContent.Get(GunContent.Pistol), cam, host);
         MacheteItem(items.transform, cam, host);
-        // The hammer's place: it goes here, between the machete and the medkit.
+        HammerItem.Build(items.transform, cam, host);
         GunItems.FirstPersonMedkit(items.transform, cam, host);
         ClawItem(spare.transform, ZombieValues.ClawWeapon, ClawsId, cam, host, new Color(0.36f, 0.5f, 0.24f), damage: 30f, range: 1.5f, hitAt: 0.3f, interval: 0.8f);
         // The void is slow and heavy: a longer, harder rake that reaches a little further.
@@ -44,7 +44,7 @@ public static class FirstPersonItems
         return go;
     }
 
-    private static GameObject Item(Transform holder, string name, int id, ItemActivatorMaster host, out Animator anim, out AudioSource source)
+    internal static GameObject Item(Transform holder, string name, int id, ItemActivatorMaster host, out Animator anim, out AudioSource source)
     {
         var go = new GameObject(name);
         go.transform.SetParent(holder, false);
@@ -110,7 +110,7 @@ public static class FirstPersonItems
         Pose(go, anim, pivot, roll: 0.4f);
     }
 
-    private static void Pose(GameObject item, Animator anim, Transform pivot, float roll)
+    internal static void Pose(GameObject item, Animator anim, Transform pivot, float roll)
     {
         SwingPose pose = item.AddComponent<SwingPose>();
         pose.Anim = anim;
@@ -119,7 +119,7 @@ public static class FirstPersonItems
     }
 
     /// <summary>A first-person part: drawn by the own camera, with no collider (the view must not bump into walls).</summary>
-    private static GameObject Part(Transform parent, string name, PrimitiveType type, Vector3 at, Vector3 size, Color? color)
+    internal static GameObject Part(Transform parent, string name, PrimitiveType type, Vector3 at, Vector3 size, Color? color)
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent, false);

@@ -16,8 +16,10 @@ public static class PlayerTemplate
 
     /// <summary>What the body stands on: the map and props, never a player.</summary>
     public static readonly int GroundMask = Layers.Mask(Layers.Default, Layers.Prop, Layers.NailedProp);
-    /// <summary>What the pick-up ray (and the hammer) sees.</summary>
-    public static readonly int PickUpMask = Layers.Mask(Layers.Default, Layers.Prop, Layers.NailedProp);
+    /// <summary>What the pick-up ray (and the hammer) sees: the map, props, nails and other players' bodies.</summary>
+    public static readonly int PickUpMask = Layers.Mask(Layers.Default, Layers.Prop, Layers.NailedProp, Layers.OtherPlayer, Layers.Crouching);
+    /// <summary>What a nail can hold on to behind a prop: the map and other props, never the look-past layer or a body.</summary>
+    public static readonly int NailMask = Layers.Mask(Layers.Default, Layers.Prop, Layers.NailedProp);
 
     public static void Register(Catalog catalog) => catalog.RegisterTemplate(Path, Build);
 
@@ -80,7 +82,7 @@ public static class PlayerTemplate
         fps.PlayerMesh = model.Meshes;
         fps.GroundMask = GroundMask;
         fps.Mask = PickUpMask;
-        fps.NailMask = PickUpMask;
+        fps.NailMask = NailMask;
         fps.height = Height;
 
         BodyAnimatorSync animSync = root.AddComponent<BodyAnimatorSync>();

@@ -9,8 +9,7 @@ public static class ThirdPersonItems
         Add(model, held, FirstPersonItems.Machete + "Model", new Color(0.75f, 0.77f, 0.8f), BodySounds.Swing);
         Add(model, held, "ClawsModel", new Color(0.85f, 0.82f, 0.7f), BodySounds.Claw);
         Add(model, held, "DoomClawsModel", new Color(0.45f, 0.1f, 0.7f), BodySounds.Claw);
-        // The hammer's model has this id; until it is made, the hand shows nothing for it.
-        Add(model, held, "HammerModel", null, null);
+        HammerItem.ThirdPerson(model, held);
         GunItems.ThirdPerson(model, held);
     }
 

@@ -60,8 +60,9 @@ public static class ControlGroups
     public static GameObject BuildHammerControls(Transform hud)
     {
         var (group, w) = Group(hud, "HammerControls");
-        Key(w, "Nail", KeyCode.Mouse0, Ui.Right, new Vector2(-40f, 0f), 110f);
-        Key(w, "Pull", KeyCode.Mouse1, Ui.Right, new Vector2(-170f, -60f), 80f);
+        Key(w, "Repair", KeyCode.Mouse0, Ui.Right, new Vector2(-40f, 0f), 110f);
+        Key(w, "Nail", KeyCode.Mouse1, Ui.Right, new Vector2(-170f, -60f), 80f);
+        Key(w, "Pull", KeyCode.R, Ui.Right, new Vector2(-170f, 50f), 80f);
         return group;
     }
 }

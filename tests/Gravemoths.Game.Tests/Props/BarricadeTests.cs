@@ -1,0 +1,76 @@
+namespace Gravemoths.Game.Tests.Props;
+
+/// <summary>Nails on three devices over the real room service: seen by all, pulled only by their placer, gone with their prop.</summary>
+public sealed class BarricadeTests : IDisposable
+{
+    private readonly TestWorld world = new();
+    public void Dispose() => world.Dispose();
+
+    private const int Door = 4, TopDoor = 5;
+
+    private static void Press(TestWorld world, TestPlayer p, KeyCode key)
+    {
+        p.Device.Input.SetKey(key, true);
+        world.Step();
+        p.Device.Input.SetKey(key, false);
+        world.RunSeconds(1f);
+    }
+
+    [Fact]
+    public void A_nail_is_seen_on_every_screen_only_its_placer_pulls_it_and_a_broken_prop_takes_its_nails_along()
+    {
+        var ps = world.StartMatch(3);
+        TestPlayer ann = ps[0], bob = ps[1], cid = ps[2];
+        // The two spare doors lie stacked on the grass: the master takes the top one away, the other lies alone.
+        Prop top = ann.Prop(TopDoor);
+        ann.Do(() => { top.Body.position = top.Body.position + new Vector3(-6f, 0f, 0f); top.transform.position = top.Body.position; });
+        world.RunSeconds(1.5f);
+        Vector3 door = bob.Position(bob.Prop(Door));
+        // Looking down at the near end of the door: the nail goes through it into the ground.
+        Vector3 feet = door + new Vector3(0f, -0.035f, -2.4f), aim = door + new Vector3(0f, 0f, -0.6f);
+        bob.HoldHammer();
+        bob.StandAndAim(feet, aim);
+        world.Step();
+        Press(world, bob, KeyCode.Mouse1);
+        Assert.All(ps, p => Assert.Equal((1, true, Layers.NailedProp), p.Get(() => (p.Prop(Door).nails, p.Prop(Door).nailed, p.Prop(Door).gameObject.layer))));
+        Assert.All(ps, p => Assert.Equal(1, p.Nails()));
+        Vector3 nailAtBob = bob.Get(() => GameObject.FindGameObjectsWithTag(Tags.Nail).Single().transform.position);
+        Assert.All(ps, p => Assert.True(Vector3.Distance(nailAtBob, p.Get(() => GameObject.FindGameObjectsWithTag(Tags.Nail).Single().transform.position)) < 0.01f));
+        Assert.Equal(9, bob.GM!.Nails);
+
+        // Ann, standing where Bob stood, cannot pull Bob's nail.
+        bob.StandAndAim(feet + new Vector3(2f, 0f, 0f), aim);
+        world.RunSeconds(0.5f); // Ann's copy of Bob's body steps out of her way
+        ann.HoldHammer();
+        ann.StandAndAim(feet, aim);
+        world.Step();
+        string seen = ann.Get(() =>
+        {
+            Transform c = RigidbodyFirstPersonController.controller!.cam!.transform;
+            return Physics.Raycast(c.position, c.forward, out RaycastHit h, 3f, RigidbodyFirstPersonController.controller.Mask) ? h.collider.gameObject.name + " " + h.point : "nothing";
+        });
+        Press(world, ann, KeyCode.R);
+        Assert.True(ann.ChatLines.Last() == "Cannot remove nail from other player.", $"Ann's ray met {seen}; the nail is at {nailAtBob}");
+        Assert.All(ps, p => Assert.Equal(1, p.Nails()));
+        Assert.Equal(10, ann.GM!.Nails);
+
+        ann.StandAndAim(feet + new Vector3(-2f, 0f, 0f), aim);
+        world.RunSeconds(0.5f);
+        bob.StandAndAim(feet, aim);
+        world.Step();
+        Press(world, bob, KeyCode.R);
+        Assert.All(ps, p => Assert.Equal((0, false), p.Get(() => (p.Prop(Door).nails, p.Prop(Door).nailed))));
+        Assert.All(ps, p => Assert.Equal(0, p.Nails()));
+        Assert.Equal(10, bob.GM!.Nails);
+
+        // Nailed again, then clawed to pieces by Cid: the nail goes with the wreck, on every device.
+        Press(world, bob, KeyCode.Mouse1);
+        Assert.All(ps, p => Assert.Equal(1, p.Nails()));
+        cid.Do(() => cid.Prop(Door).DamageSync(5000f));
+        world.RunSeconds(1f);
+        Assert.All(ps, p => Assert.True(p.Get(() => p.Prop(Door).IsBroken)));
+        Assert.All(ps, p => Assert.Equal(0, p.Nails()));
+        world.RunSeconds(5f);
+        Assert.All(ps, p => Assert.Empty(p.Get(() => EngineObject.FindObjectsOfType<Prop>().Where(x => x.PV.ViewID == FarmhouseProps.FirstView + Door).ToList())));
+    }
+}
