@@ -36,6 +36,8 @@ public sealed class Hammer : Behaviour
 
     public override void OnEnable()
     {
+        // The line belongs to the scene's display, the hammer to the body: the guns' readout line.
+        WeaponInfo ??= GunHud.Current?.Readout;
         useAble = true;
         WriteLabel();
         if (gameObject.activeInHierarchy) GameSetup.GS?.HammerControls?.SetActive(true);
@@ -45,8 +47,7 @@ public sealed class Hammer : Behaviour
 
     private void WriteLabel()
     {
-        Text? label = WeaponInfo ?? GameMaster.GM?.ItemNameText;
-        if (label != null) label.text = "Hammer (" + Stock + " Nails)";
+        if (WeaponInfo != null) WeaponInfo.text = "Hammer (" + Stock + " Nails)";
     }
 
     public override void Update()

@@ -206,7 +206,7 @@ public class RoleChangeTests
         Assert.Equal(Tags.Player, match.Get(() => body.tag));
         Assert.Equal("[LV1]Ann", match.Get(() => body.name));
         Assert.Contains(match.Get(() => body.PM!.Skin!.material), match.Get(() => body.PM!.SurvivorSkins));
-        Assert.Equal([GunContent.Pistol, FirstPersonItems.Machete, GunContent.Medkit], match.Get(() => ChildNames(body.Items)));
+        Assert.Equal([GunContent.Pistol, FirstPersonItems.Machete, HammerItem.Name, GunContent.Medkit], match.Get(() => ChildNames(body.Items)));
         Assert.Equal(GunContent.Pistol, match.Get(() => match.GM.ItemNameText!.text));
         Assert.True(match.Get(() => match.GS.PlayerControls!.activeSelf && match.GS.SurvivorControls!.activeSelf));
     }

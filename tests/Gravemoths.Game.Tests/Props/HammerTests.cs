@@ -49,7 +49,7 @@ public sealed class HammerTests : IDisposable
     }
 
     private int Stock => match.GM.Nails;
-    private string Label => match.Get(() => match.GM.ItemNameText!.text);
+    private string Label => match.Get(() => hammer.WeaponInfo!.text);
     private string? LastChat => match.ChatLines.LastOrDefault();
     private int NailsInScene => match.Get(() => GameObject.FindGameObjectsWithTag(Tags.Nail).Length);
 
