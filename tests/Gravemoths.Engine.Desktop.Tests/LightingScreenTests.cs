@@ -35,6 +35,9 @@ public sealed class LightingScreenTests(VirtualDisplay display) : IDisposable
             GameObject p = GameObject.CreatePrimitive(PrimitiveType.Cube, "post");
             p.transform.position = new Vector3(0f, 2f, 0f);
             p.transform.localScale = new Vector3(1f, 4f, 1f);
+            GameObject ball = GameObject.CreatePrimitive(PrimitiveType.Sphere, "ball");
+            ball.transform.position = new Vector3(-5f, 1f, 4f);
+            ball.transform.localScale = new Vector3(2f);
         }
         if (lamp)
         {
@@ -84,6 +87,18 @@ public sealed class LightingScreenTests(VirtualDisplay display) : IDisposable
             Assert.True(Math.Abs(besideShadow - lit) < 20, $"beside the shadow {besideShadow}, lit {lit}");
         }
         else Assert.True(Math.Abs(lit - shaded) < 20, $"no shadows at this level, yet {shaded} against {lit}");
+    }
+
+    [SkippableFact]
+    public void Out_of_the_shadow_the_floor_and_post_look_the_same_whether_shadows_are_drawn_or_not()
+    {
+        Skip.IfNot(display.Available, display.Why);
+        // The shadow pass draws the same meshes with another shader; neither may disturb the other's vertex data.
+        using var plain = new Shot(Run(QualitySettings.Low, () => Floor(1f, new Color(0.25f, 0.25f, 0.25f), post: true, lamp: false)));
+        using var shaded = new Shot(Run(QualitySettings.High, () => Floor(1f, new Color(0.25f, 0.25f, 0.25f), post: true, lamp: false)));
+        foreach ((float x, float z) in new[] { (-2.5f, 0f), (-5f, 4f), (-5.4f, 4.3f), (0f, 0f), (6f, -5f) })
+            Assert.True(Math.Abs(Brightness(plain, Pixel(x, z)) - Brightness(shaded, Pixel(x, z))) < 20,
+                $"at ({x}, {z}): {Brightness(plain, Pixel(x, z))} without shadows, {Brightness(shaded, Pixel(x, z))} with");
     }
 
     [SkippableTheory]

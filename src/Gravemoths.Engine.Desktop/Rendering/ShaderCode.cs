@@ -9,12 +9,16 @@ internal static class ShaderCode
 {
     public const int MaxPointLights = 8;
 
+    // Both shaders draw the same meshes, and raylib leaves each draw's instance attributes set on the mesh's
+    // vertex array: one fixed location, clear of raylib's own, keeps one shader's instances from landing on
+    // the other's normals or texture coordinates.
+
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
-        in mat4 instanceTransform;
+        layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform vec4 uvTransform;
         out vec3 fragPos;
@@ -152,7 +156,7 @@ internal static class ShaderCode
     public const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;
-        in mat4 instanceTransform;
+        layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
         void main()
         {

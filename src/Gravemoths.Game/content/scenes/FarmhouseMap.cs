@@ -33,6 +33,7 @@ public static class FarmhouseMap
             sky: new Color(0.26f, 0.22f, 0.4f), horizon: new Color(0.93f, 0.56f, 0.36f));
         var map = new GameObject("Map").transform;
         FarmhouseGrounds.Build(map);
+        FarmhouseHorizon.Build(map);
         FarmhouseHouse.Build(map);
         FarmhouseBarn.Build(map);
         FarmhouseShed.Build(map);

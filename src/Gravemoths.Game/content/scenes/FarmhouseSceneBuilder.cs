@@ -7,5 +7,6 @@ public static class FarmhouseSceneBuilder
     {
         Vector3[] spawns = FarmhouseMap.Build();
         MatchSceneKit.Build(spawns, FarmhouseMap.WinCamStart, FarmhouseMap.WinCamEnd);
+        new GameObject("Nightfall").AddComponent<Nightfall>();
     }
 }
