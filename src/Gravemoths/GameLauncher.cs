@@ -32,7 +32,7 @@ public sealed class GameLauncher : IDisposable
         string profile = Path.GetFullPath(options.ProfileDirectory ?? DefaultProfileDirectory);
         Directory.CreateDirectory(profile);
         OpenLog();
-        if (!LoadSettings(profile)) return 64;
+        if (!LoadSettings(profile) || !KnowsJoinedServer(GameSettings.Default)) return 64;
         GameSettings settings = GameSettings.Default;
         TouchMode.Enabled = options.Touch;
 
@@ -168,9 +168,22 @@ public sealed class GameLauncher : IDisposable
         else Console.WriteLine($"UDP port {settings.ServerPort} is taken: joining the server already running there");
     }
 
+    private bool KnowsJoinedServer(GameSettings settings)
+    {
+        if (options.Join == null || settings.Servers.Any(s => s.ServerName == options.Join)) return true;
+        Console.Error.WriteLine($"--join: no server '{options.Join}'; the servers are: {string.Join(", ", settings.Servers.Select(s => s.ServerName))}");
+        return false;
+    }
+
     private bool LoadSettings(string profile)
     {
         string path = options.SettingsFile ?? Path.Combine(profile, "settings.json");
+        // The profile's own file may be absent (defaults); a file named on the command line must be there.
+        if (options.SettingsFile != null && !File.Exists(path))
+        {
+            Console.Error.WriteLine($"--settings: {path} does not exist");
+            return false;
+        }
         try
         {
             GameSettings.Default = GameSettings.Load(path);
@@ -190,6 +203,7 @@ public sealed class GameLauncher : IDisposable
         logFile = new StreamWriter(options.LogFile, append: false) { AutoFlush = true };
         StreamWriter w = logFile;
         DeviceLog.Sinks.Add(line => { lock (w) w.WriteLine(line); });
+        DeviceLog.DetailSinks.Add(line => { lock (w) w.WriteLine(line); });
     }
 
     public void Dispose()

@@ -2,7 +2,10 @@ using System.Globalization;
 
 namespace Gravemoths;
 
-/// <summary>The desktop executable's command line. Flags it does not know are kept in <see cref="Unknown"/> for later use.</summary>
+/// <summary>
+/// The desktop executable's command line. Every flag is listed in <see cref="LaunchFlags"/>; anything else is an
+/// error that names the flag meant, so a typo never runs the game with defaults the player did not ask for.
+/// </summary>
 public sealed class LaunchOptions
 {
     public string? Scene;
@@ -33,7 +36,8 @@ public sealed class LaunchOptions
     public (int round, int next, float seconds)? Phase;
     /// <summary>Which fixed view a test scene shows (--view N).</summary>
     public int View;
-    public readonly List<string> Unknown = new();
+    /// <summary>--help or -h: print the flags and exit.</summary>
+    public bool Help;
     public readonly List<string> Errors = new();
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -42,6 +46,20 @@ public sealed class LaunchOptions
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
+            if (a is "--help" or "-h") { o.Help = true; continue; }
+            if (!a.StartsWith('-'))
+            {
+                o.Errors.Add($"unexpected argument '{a}': flags start with -- (see --help)");
+                continue;
+            }
+            if (!LaunchFlags.IsKnown(a))
+            {
+                string? meant = LaunchFlags.Nearest(a);
+                o.Errors.Add($"unknown flag {a}" + (meant != null ? $"; did you mean {meant}?" : " (see --help)"));
+                // Its value, if it had one, is not an argument of its own.
+                if (i + 1 < args.Count && !args[i + 1].StartsWith('-')) i++;
+                continue;
+            }
             string? Value()
             {
                 if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
@@ -85,7 +103,14 @@ public sealed class LaunchOptions
                     else if (v != null) o.Errors.Add($"--exit-after takes seconds of game time, not '{v}'");
                     break;
                 }
-                case "--name": o.Name = Value(); break;
+                case "--name":
+                {
+                    string? v = Value();
+                    // Said plainly, without echoing the name: its control characters would garble the terminal.
+                    if (v != null && Game.PlayerName.Problem(v) is { } problem) o.Errors.Add("--name: " + problem);
+                    else o.Name = v;
+                    break;
+                }
                 case "--join": o.Join = Value(); break;
                 case "--bots": { int n = Int(0, 31); if (n >= 0) o.Bots = n; break; }
                 case "--server":
@@ -123,9 +148,7 @@ public sealed class LaunchOptions
                     break;
                 }
                 default:
-                    o.Unknown.Add(a);
-                    // Keep a following value with its unknown flag.
-                    if (a.StartsWith("--", StringComparison.Ordinal) && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.Unknown.Add(args[++i]);
+                    o.Errors.Add($"flag {a} is listed but not handled");
                     break;
             }
         }

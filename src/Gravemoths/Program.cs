@@ -4,8 +4,12 @@ using Gravemoths.Engine.Desktop;
 using Gravemoths.Game;
 
 LaunchOptions options = LaunchOptions.Parse(args);
+if (options.Help)
+{
+    Console.Write(LaunchFlags.Usage());
+    return 0;
+}
 foreach (string e in options.Errors) Console.Error.WriteLine(e);
-foreach (string u in options.Unknown.Where(u => u.StartsWith("--", StringComparison.Ordinal))) Console.Error.WriteLine($"unknown option {u}");
 if (options.Errors.Count > 0) return 64;
 
 if (options.Scene == null)

@@ -15,6 +15,11 @@ public sealed class DeviceLog
 
     /// <summary>Where every device's lines go; set by the executables (console, --log file). Empty in tests.</summary>
     public static readonly List<Action<string>> Sinks = new();
+    /// <summary>
+    /// Where routine detail goes besides the tail (a --log file, not the console): lines that repeat at every
+    /// count or item change and would bury the ones a person reads.
+    /// </summary>
+    public static readonly List<Action<string>> DetailSinks = new();
     private static readonly object sinkGate = new();
 
     /// <summary>Shown in front of each line: the player's nickname or profile once known.</summary>
@@ -26,6 +31,7 @@ public sealed class DeviceLog
     internal DeviceLog(Device device) => this.device = device;
 
     public void Info(string message) => Write("", message);
+    public void Detail(string message) => Write("", message, detail: true);
     public void Warning(string message) => Write("WARN ", message);
 
     public void Error(string message)
@@ -64,7 +70,7 @@ public sealed class DeviceLog
         return n;
     }
 
-    private void Write(string level, string message)
+    private void Write(string level, string message, bool detail = false)
     {
         string who = Prefix?.Invoke() ?? device.Name;
         string line = string.Create(CultureInfo.InvariantCulture, $"[{who} {device.Time.time:0.00}] {level}{message}");
@@ -73,8 +79,9 @@ public sealed class DeviceLog
             tail.Enqueue(line);
             while (tail.Count > TailLength) tail.Dequeue();
         }
-        if (Sinks.Count == 0) return;
+        List<Action<string>> sinks = detail ? DetailSinks : Sinks;
+        if (sinks.Count == 0) return;
         lock (sinkGate)
-            foreach (Action<string> sink in Sinks) sink(line);
+            foreach (Action<string> sink in sinks) sink(line);
     }
 }

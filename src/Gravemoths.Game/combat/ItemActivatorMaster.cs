@@ -33,7 +33,7 @@ public sealed class ItemActivatorMaster : Behaviour
         ActiveItem?.SetActive(false);
         ActiveItem = Items[id];
         ActiveItem.SetActive(true);
-        Debug.Log("enabled " + id + ActiveItem.name);
+        Debug.LogDetail("enabled " + id + ActiveItem.name);
     }
 
     [RemoteCall(From = CallFrom.Owner)]

@@ -25,8 +25,15 @@ internal static class CallSenderRule
         return false;
     }
 
-    public static void LogRefusal(string method, NetworkedObject view, CallFrom from, CallInfo info)
+    public static void LogRefusal(string method, NetworkedObject view, RemoteCallAttribute rule, CallInfo info)
     {
+        CallFrom from = rule.From;
+        string who = info.Sender is { } s ? $"{s} ({s.UserId})" : "no sender";
+        if (rule.RoutineRefusal)
+        {
+            Debug.LogDetail($"Not obeyed: '{method}' from {who} (only from {from})");
+            return;
+        }
         RefusalLog log = logs.Value ??= new RefusalLog();
         float now = Time.unscaledTime;
         if (now - log.windowStart >= 1f)
@@ -38,9 +45,8 @@ internal static class CallSenderRule
         }
         if (log.lines >= LinesPerSecond) { log.suppressed++; return; }
         log.lines++;
-        string who = info.Sender is { } s ? $"{s} ({s.UserId})" : "no sender";
-        string rule = from == CallFrom.Undeclared ? "its handler declares no sender" : $"only from {from}";
-        Debug.LogWarning($"Refused '{method}' on '{view.name}' (view {view.ViewID}) from {who}: {rule}");
+        string why = from == CallFrom.Undeclared ? "its handler declares no sender" : $"only from {from}";
+        Debug.LogWarning($"Refused '{method}' on '{view.name}' (view {view.ViewID}) from {who}: {why}");
     }
 
     private sealed class RefusalLog

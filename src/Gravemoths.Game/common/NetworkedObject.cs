@@ -9,8 +9,8 @@ namespace Gravemoths.Game;
 /// </summary>
 public sealed class NetworkedObject : Behaviour
 {
-    private static readonly ConcurrentDictionary<Type, Dictionary<string, (MethodInfo method, CallFrom from)>> handlerCache = new();
-    private Dictionary<string, (Behaviour target, MethodInfo method, CallFrom from)>? handlers;
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, (MethodInfo method, RemoteCallAttribute rule)>> handlerCache = new();
+    private Dictionary<string, (Behaviour target, MethodInfo method, RemoteCallAttribute rule)>? handlers;
 
     /// <summary>The identity shared by every copy; fixed in the scene for scene objects.</summary>
     public int ViewID;
@@ -65,9 +65,9 @@ public sealed class NetworkedObject : Behaviour
             Debug.LogWarning($"No handler '{method}' on '{name}' (view {ViewID})");
             return;
         }
-        if (!CallSenderRule.Allows(h.from, info, this))
+        if (!CallSenderRule.Allows(h.rule.From, info, this))
         {
-            CallSenderRule.LogRefusal(method, this, h.from, info);
+            CallSenderRule.LogRefusal(method, this, h.rule, info);
             return;
         }
         ParameterInfo[] ps = h.method.GetParameters();
@@ -94,19 +94,19 @@ public sealed class NetworkedObject : Behaviour
         catch (TargetInvocationException e) { Device.Current.Log.Exception(e.InnerException ?? e, $"in remote call '{method}' on '{name}'"); }
     }
 
-    private Dictionary<string, (Behaviour, MethodInfo, CallFrom)> BuildHandlers()
+    private Dictionary<string, (Behaviour, MethodInfo, RemoteCallAttribute)> BuildHandlers()
     {
-        var table = new Dictionary<string, (Behaviour, MethodInfo, CallFrom)>(StringComparer.Ordinal);
+        var table = new Dictionary<string, (Behaviour, MethodInfo, RemoteCallAttribute)>(StringComparer.Ordinal);
         foreach (Behaviour b in gameObject.GetComponents<Behaviour>())
         {
             var methods = handlerCache.GetOrAdd(b.GetType(), static t =>
             {
-                var d = new Dictionary<string, (MethodInfo, CallFrom)>(StringComparer.Ordinal);
+                var d = new Dictionary<string, (MethodInfo, RemoteCallAttribute)>(StringComparer.Ordinal);
                 foreach (MethodInfo m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-                    if (m.GetCustomAttribute<RemoteCallAttribute>() is { } a) d[m.Name] = (m, a.From);
+                    if (m.GetCustomAttribute<RemoteCallAttribute>() is { } a) d[m.Name] = (m, a);
                 return d;
             });
-            foreach (var (n, (m, from)) in methods) table.TryAdd(n, (b, m, from));
+            foreach (var (n, (m, rule)) in methods) table.TryAdd(n, (b, m, rule));
         }
         return table;
     }

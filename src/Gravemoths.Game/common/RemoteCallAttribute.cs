@@ -9,4 +9,9 @@ namespace Gravemoths.Game;
 public sealed class RemoteCallAttribute : Attribute
 {
     public CallFrom From { get; set; } = CallFrom.Undeclared;
+    /// <summary>
+    /// Others' copies are refused as a matter of course (each client sends its own "CloseServer" at the win),
+    /// so a refusal is routine detail in the log rather than a warning.
+    /// </summary>
+    public bool RoutineRefusal { get; set; }
 }

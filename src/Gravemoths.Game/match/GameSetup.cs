@@ -175,7 +175,7 @@ public sealed class GameSetup : Behaviour, IRoomCallbacks
     {
         Debug.Log("CountPlayers");
         SurvivorObjects = GameObject.FindGameObjectsWithTag(Tags.Player);
-        foreach (GameObject s in SurvivorObjects) Debug.Log(s.name);
+        foreach (GameObject s in SurvivorObjects) Debug.LogDetail(s.name);
         Survivors = SurvivorObjects.Length;
         int players = Service.CurrentRoom?.PlayerCount ?? 0;
         Zombies = players - Survivors;
@@ -273,7 +273,8 @@ public sealed class GameSetup : Behaviour, IRoomCallbacks
         time = MatchPhase.RoundOverLength;
         round = nextRound = 7;
         Debug.Log(logLine);
-        if (Service.CurrentRoom != null) Service.CurrentRoom.IsOpen = false;
+        // The room is the master's to close; the others' requests would only be refused.
+        if (Service.CurrentRoom != null && Service.IsMasterClient) Service.CurrentRoom.IsOpen = false;
         return true;
     }
 
@@ -309,7 +310,7 @@ public sealed class GameSetup : Behaviour, IRoomCallbacks
     }
 
     /// <summary>Each survivor sends this at the win and obeys only its own copy; a moderator's "/reset" reaches all.</summary>
-    [RemoteCall(From = CallFrom.Self | CallFrom.Moderator)]
+    [RemoteCall(From = CallFrom.Self | CallFrom.Moderator, RoutineRefusal = true)]
     public void CloseServer(CallInfo info) => CloseServer();
 
     public void CloseServer() => Service.Disconnect();

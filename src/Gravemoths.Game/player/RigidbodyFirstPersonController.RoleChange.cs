@@ -108,16 +108,16 @@ public sealed partial class RigidbodyFirstPersonController
         if (Items == null || UnobtainedItems == null) return;
         Transform owned = Items.transform, spare = UnobtainedItems.transform;
 
-        Debug.Log(owned.childCount);
+        Debug.LogDetail(owned.childCount);
         foreach (Transform child in ChildrenOf(owned))
         {
-            Debug.Log(child.name + owned.childCount);
+            Debug.LogDetail(child.name + owned.childCount);
             child.gameObject.SetActive(false);
         }
         for (int i = owned.childCount - 1; i >= 0; i--)
         {
             Transform child = owned.GetChild(i);
-            Debug.Log("moving object: " + child.name);
+            Debug.LogDetail("moving object: " + child.name);
             child.SetParent(spare, true);
         }
         foreach (Transform child in ChildrenOf(spare))

@@ -29,6 +29,7 @@ public sealed class Lobby : Behaviour, IRoomCallbacks
     private Coroutine? joinTimeOut;
 
     private static RoomService Service => RoomService.Instance;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> ReportedPageErrors = new();
 
     public override void Awake()
     {
@@ -108,7 +109,9 @@ public sealed class Lobby : Behaviour, IRoomCallbacks
         string userId = ProfilePrefs.GetString(ProfileKeys.UserID, "");
         if (request.error != null)
         {
-            Debug.Log("Error at page: " + request.error);
+            // Said once a run: the same missing document at every menu visit is noise.
+            if (ReportedPageErrors.TryAdd(request.error, true)) Debug.Log("Error at page: " + request.error);
+            else Debug.LogDetail("Error at page: " + request.error);
         }
         else
         {
