@@ -54,7 +54,8 @@ public sealed class GameSetup : Behaviour, IRoomCallbacks
     {
         GS = this;
         GettingInfoScreen?.SetActive(true);
-        if (Service.CurrentRoom != null) Service.CurrentRoom.EmptyRoomTtl = 0;
+        // The room's lifetime is the master's to set; the others' requests would only be refused.
+        if (Service.CurrentRoom != null && Service.IsMasterClient) Service.CurrentRoom.EmptyRoomTtl = 0;
     }
 
     public override void OnEnable() => Service.AddCallbackTarget(this);
