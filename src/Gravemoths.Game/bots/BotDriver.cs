@@ -45,9 +45,16 @@ public sealed class BotDriver : Behaviour
         return bot;
     });
 
+    /// <summary>The survivor's guns, medkit and shopping.</summary>
+    public BotGunner Gunner { get; private set; } = new(7);
+
     public override void Awake() => rng = new System.Random(Seed);
 
-    public override void Start() => rng = new System.Random(Seed);
+    public override void Start()
+    {
+        rng = new System.Random(Seed);
+        Gunner = new BotGunner(Seed);
+    }
 
     public override void OnDisable() => Device.Current.Input.ReleaseAll();
 
@@ -58,6 +65,7 @@ public sealed class BotDriver : Behaviour
         if (me == null || !me.IsAlive || !me.isActiveAndEnabled)
         {
             if (attacking || State != "idle") input.ReleaseAll();
+            Gunner.Release(input);
             attacking = false;
             State = "idle";
             Target = null;
@@ -65,8 +73,12 @@ public sealed class BotDriver : Behaviour
         }
 
         Target = me.Zombie ? Nearest(me, Tags.Player, float.MaxValue) : Nearest(me, Tags.Zombie, 12f);
-        if (me.Zombie) Chase(me, input);
-        else Survive(me, input);
+        if (me.Zombie)
+        {
+            Gunner.Release(input);
+            Chase(me, input);
+        }
+        else if (!Gunner.Survive(me, input)) Survive(me, input);
     }
 
     private void Chase(RigidbodyFirstPersonController me, InputState input)

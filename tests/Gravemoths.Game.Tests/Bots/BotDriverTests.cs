@@ -29,11 +29,16 @@ public class BotDriverTests
     }
 
     [Fact]
-    public void A_survivor_bot_swings_at_a_zombie_in_reach()
+    public void A_survivor_bot_out_of_rounds_swings_at_a_zombie_in_reach()
     {
         using var world = new TestWorld();
         List<TestPlayer> players = world.StartFight(2);
         var (ann, bob) = (players[0], players[1]);
+        bob.Do(() =>
+        {
+            foreach (Gun g in RigidbodyFirstPersonController.controller!.Items!.GetComponentsInChildren<Gun>(true)) g.AmmoLeft = 0;
+            GameMaster.GM!.PistolAmmo = 0;
+        });
         ann.Do(() => GameMaster.GM!.TakeDamage(100f));
         world.RunUntil(() => bob.Get(() => bob.CopyOf(ann).tag) == Tags.Zombie, 3f, "Ann turned");
         float health = ann.GM!.Health;
