@@ -53,7 +53,10 @@ public static class WebEndpoints
         var app = builder.Build();
         app.UseRateLimiter();
 
-        app.MapGet("/health", () => Results.Json(new HealthReply("ok", relay.Rooms.Count)));
+        // A relay thread that stopped polling serves nobody, whatever else still answers.
+        app.MapGet("/health", () => relay.IsPolling()
+            ? Results.Json(new HealthReply("ok", relay.Rooms.Count))
+            : Results.Json(new HealthReply("relay not polling", relay.Rooms.Count), statusCode: StatusCodes.Status503ServiceUnavailable));
         // With several relay nodes, every room of the directory, wherever it lives.
         app.MapGet("/rooms", async () =>
         {

@@ -13,6 +13,9 @@ public sealed class PacketWriter
 
     public int Length { get; private set; }
 
+    /// <summary>The most a writer grows to; nothing legitimate comes near it (messages are 32 KiB at most).</summary>
+    public const int MaxCapacity = 64 << 20;
+
     public ReadOnlySpan<byte> WrittenSpan => _buffer.AsSpan(0, Length);
 
     public ReadOnlyMemory<byte> WrittenMemory => _buffer.AsMemory(0, Length);
@@ -28,9 +31,12 @@ public sealed class PacketWriter
     {
         if (Length + count > _buffer.Length)
         {
-            var size = _buffer.Length * 2;
-            while (size < Length + count) size *= 2;
-            Array.Resize(ref _buffer, size);
+            // Grown in long arithmetic and capped: a doubling in int overflows at 1 GiB and never ends.
+            long need = (long)Length + count;
+            if (need > MaxCapacity) throw new InvalidOperationException($"packet writer over its limit of {MaxCapacity} bytes");
+            long size = _buffer.Length * 2L;
+            while (size < need) size *= 2;
+            Array.Resize(ref _buffer, (int)Math.Min(size, MaxCapacity));
         }
         var span = _buffer.AsSpan(Length, count);
         Length += count;

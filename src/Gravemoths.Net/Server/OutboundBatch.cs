@@ -14,14 +14,32 @@ internal sealed class OutboundBatch
     private int _cutCount;
     private int _segmentStart;
 
-    public OutboundBatch(int segmentBytes) => SegmentBytes = segmentBytes;
+    /// <param name="segmentBytes">Where the batch is cut into packets.</param>
+    /// <param name="limitBytes">The most it holds between flushes; beyond, messages are refused and <see cref="Overflowed"/> is set.</param>
+    public OutboundBatch(int segmentBytes, int limitBytes)
+    {
+        SegmentBytes = segmentBytes;
+        LimitBytes = limitBytes;
+    }
 
     public int SegmentBytes { get; }
 
+    public int LimitBytes { get; }
+
     public bool IsEmpty => _buffer.Length == 0;
+
+    public int Length => _buffer.Length;
+
+    /// <summary>A message was refused for want of room: the receiver cannot keep up (for the reliable stream, it is dropped).</summary>
+    public bool Overflowed { get; private set; }
 
     public void Append(ReadOnlySpan<byte> message)
     {
+        if (_buffer.Length + WireFormat.MaxFrameHeaderBytes + message.Length > LimitBytes)
+        {
+            Overflowed = true;
+            return;
+        }
         var segment = _buffer.Length - _segmentStart;
         if (segment > 0 && segment + WireFormat.MaxFrameHeaderBytes + message.Length > SegmentBytes) Cut();
         _buffer.WriteFrame(message);
@@ -49,6 +67,7 @@ internal sealed class OutboundBatch
 
     public void Clear()
     {
+        Overflowed = false;
         _buffer.Clear();
         _cutCount = 0;
         _segmentStart = 0;

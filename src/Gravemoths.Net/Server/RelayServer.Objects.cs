@@ -62,8 +62,13 @@ public sealed partial class RelayServer
             return;
         }
         var includeSender = CallScopeWire.IncludesSender(scope);
+        var buffered = CallScopeWire.IsBuffered(scope);
         foreach (var p in room.Players)
+        {
+            // A joiner still replaying gets a buffered call through its replay, in the buffer's order.
+            if (buffered && p.Replaying) continue;
             if (includeSender || p != session) Deliver(p, nameId, payload);
+        }
     }
 
     private void Deliver(ServerSession receiver, int nameId, ReadOnlySpan<byte> payload)
@@ -76,7 +81,8 @@ public sealed partial class RelayServer
     /// <summary>Keeps an entry for late joiners unless the room's buffer is at its cap, in which case the sender is told and nothing is relayed.</summary>
     private bool TryBuffer(ServerSession session, ServerRoom room, BufferedEntry entry)
     {
-        if (room.BufferedCount >= _options.MaxBufferedEntriesPerRoom || room.BufferedBytes + entry.Bytes > _options.MaxBufferedBytesPerRoom)
+        if (room.BufferedCount >= _options.MaxBufferedEntriesPerRoom || room.BufferedBytes + entry.Bytes > _options.MaxBufferedBytesPerRoom
+            || _bufferedBytesTotal + entry.Bytes > _options.MaxBufferedBytesTotal)
         {
             Notice(session, NoticeCode.BufferFull, "the room's buffer is full; buffered message refused");
             if (room.BufferedCount % 100 == 0 || session.LogsInWindow == 0)
@@ -86,6 +92,7 @@ public sealed partial class RelayServer
         room.Buffer.Add(entry);
         room.BufferedCount++;
         room.BufferedBytes += entry.Bytes;
+        _bufferedBytesTotal += entry.Bytes;
         return true;
     }
 
@@ -139,7 +146,7 @@ public sealed partial class RelayServer
         WriteInstantiated(obj);
         var span = _scratch.WrittenSpan;
         foreach (var p in room.Players)
-            if (p != session) Deliver(p, templateId, span);
+            if (p != session && !p.Replaying) Deliver(p, templateId, span);
     }
 
     private void WriteInstantiated(ServerObject obj)
@@ -300,7 +307,7 @@ public sealed partial class RelayServer
         var payload = w.WrittenSpan;
         foreach (var p in room.Players)
         {
-            if (p == session) continue;
+            if (p == session || p.Replaying) continue;
             p.Unreliable.Append(payload);
             DeliveredMessages += count;
         }

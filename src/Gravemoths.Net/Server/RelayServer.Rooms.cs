@@ -1,4 +1,5 @@
 using Gravemoths.Net.Protocol;
+using Gravemoths.Net.Transport;
 
 namespace Gravemoths.Net.Server;
 
@@ -89,6 +90,11 @@ public sealed partial class RelayServer
         if (room.FindPlayer(room.MasterActor) == null) room.MasterActor = session.Actor;
         _roomsChanged = true;
 
+        // What was queued before the join leaves now, so the replay comes first of everything after it.
+        FlushSession(session);
+        session.ReplayOut = new OutboundBatch(_limits.ReliableBatchBytes, _options.MaxQueuedBytesPerClient);
+        session.ReplayCursor = 0;
+        room.ReplayingCount++;
         var w = Begin(ServerMessageType.Joined);
         w.WriteString(room.Name);
         w.WriteVarUInt((uint)room.MaxPlayers);
@@ -104,8 +110,8 @@ public sealed partial class RelayServer
             w.WriteString(p.Nickname);
             w.WriteString(room.PublishUserIds || p == session ? p.UserId : "");
         }
-        session.Reliable.Append(w.WrittenSpan);
-        Replay(session, room);
+        session.ReplayOut.Append(w.WrittenSpan);
+        ReplayScene(session, room);
 
         w = Begin(ServerMessageType.PlayerEntered);
         w.WriteVarUInt((uint)session.Actor);
@@ -119,38 +125,63 @@ public sealed partial class RelayServer
 
     private static byte RoomFlags(ServerRoom room) => (byte)((room.IsOpen ? FlagOpen : 0) | (room.IsVisible ? FlagVisible : 0) | (room.PublishUserIds ? FlagPublishUserIds : 0));
 
-    /// <summary>Brings a joiner to the room's state: scene objects first, then the buffer in the order it was sent.</summary>
-    private void Replay(ServerSession session, ServerRoom room)
+    /// <summary>
+    /// Brings a joiner to the room's state: scene objects first (here, at once), then the buffer in the order
+    /// it was sent, a slice per flush at the joiner's own pace (<see cref="PumpReplay"/>). Live traffic waits
+    /// in the joiner's queue meanwhile; buffered traffic reaches it through the replay.
+    /// </summary>
+    private void ReplayScene(ServerSession session, ServerRoom room)
     {
-        ReplayTakeoverMarks(session, room);
+        var output = session.ReplayOut!;
+        ReplayTakeoverMarks(output, room);
         foreach (var (id, owner) in room.SceneOwners)
         {
             var w = Begin(ServerMessageType.OwnerChanged);
             w.WriteVarUInt((uint)id);
             w.WriteVarUInt((uint)owner);
-            session.Reliable.Append(w.WrittenSpan);
+            output.Append(w.WrittenSpan);
         }
         foreach (var id in room.DestroyedSceneObjects)
         {
             var w = Begin(ServerMessageType.Destroyed);
             w.WriteVarUInt((uint)id);
-            session.Reliable.Append(w.WrittenSpan);
+            output.Append(w.WrittenSpan);
         }
-        foreach (var entry in room.Buffer)
+    }
+
+    /// <summary>Adds the next slice of a joiner's replay, unless the transport still holds much of the last one; ends it at the buffer's end.</summary>
+    private void PumpReplay(ServerSession session)
+    {
+        var room = session.Room!;
+        var output = session.ReplayOut!;
+        if (_transport.PendingReliable(session.Connection) > _options.ReplayWindowPackets) return;
+        var buffer = room.Buffer;
+        while (session.ReplayCursor < buffer.Count && output.Length < _options.ReplayBytesPerFlush)
         {
+            var entry = buffer[session.ReplayCursor++];
             if (entry.Removed) continue;
             EnsureName(session, entry.NameId);
-            if (entry.Kind == BufferedEntryKind.Call) session.Reliable.Append(entry.Payload);
+            if (entry.Kind == BufferedEntryKind.Call) output.Append(entry.Payload);
             else
             {
                 WriteInstantiated(entry.Object!);
-                session.Reliable.Append(_scratch.WrittenSpan);
+                output.Append(_scratch.WrittenSpan);
             }
         }
-        session.Reliable.Append([(byte)ServerMessageType.ReplayDone]);
+        if (session.ReplayCursor < buffer.Count) return;
+        output.Append([(byte)ServerMessageType.ReplayDone]);
+        EndReplay(session, room);
+        output.SendTo(_transport, session.Connection, TransportChannel.ReliableOrdered);
     }
 
-    private void ReplayTakeoverMarks(ServerSession session, ServerRoom room)
+    private static void EndReplay(ServerSession session, ServerRoom room)
+    {
+        session.ReplayOut = null;
+        room.ReplayingCount--;
+        CompactBuffer(room);
+    }
+
+    private void ReplayTakeoverMarks(OutboundBatch output, ServerRoom room)
     {
         var left = room.TakeoverSceneObjects.Count;
         using var ids = room.TakeoverSceneObjects.GetEnumerator();
@@ -160,7 +191,7 @@ public sealed partial class RelayServer
             var w = Begin(ServerMessageType.SceneTakeoverAllowed);
             w.WriteVarUInt((uint)count);
             for (var i = 0; i < count && ids.MoveNext(); i++) w.WriteVarUInt((uint)ids.Current);
-            session.Reliable.Append(w.WrittenSpan);
+            output.Append(w.WrittenSpan);
             left -= count;
         }
     }
@@ -178,6 +209,7 @@ public sealed partial class RelayServer
         var room = session.Room!;
         var actor = session.Actor;
         var previousMaster = room.MasterActor;
+        if (session.Replaying) EndReplay(session, room);
         room.Players.Remove(session);
         room.ReleasedActors.Enqueue((actor, _clock.NowMs));
         session.Room = null;
@@ -242,16 +274,19 @@ public sealed partial class RelayServer
         CompactBuffer(room);
     }
 
-    private static void MarkRemoved(ServerRoom room, BufferedEntry entry)
+    private void MarkRemoved(ServerRoom room, BufferedEntry entry)
     {
         entry.Removed = true;
         room.BufferedCount--;
         room.BufferedBytes -= entry.Bytes;
+        _bufferedBytesTotal -= entry.Bytes;
         room.RemovedInBuffer++;
     }
 
     private static void CompactBuffer(ServerRoom room)
     {
+        // Replays in progress walk the buffer by index.
+        if (room.ReplayingCount > 0) return;
         if (room.RemovedInBuffer < 64 || room.RemovedInBuffer < room.BufferedCount) return;
         var kept = 0;
         var buffer = room.Buffer;
@@ -263,6 +298,7 @@ public sealed partial class RelayServer
 
     private void RemoveRoom(ServerRoom room, string why)
     {
+        _bufferedBytesTotal -= room.BufferedBytes;
         _rooms.Remove(room.Name);
         _roomsChanged = true;
         Log($"room removed: {room.Name} ({why})");

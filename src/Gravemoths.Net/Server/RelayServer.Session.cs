@@ -68,6 +68,7 @@ public sealed partial class RelayServer
         _scratch2.WriteByte((byte)ServerMessageType.NameDefined);
         _scratch2.WriteVarUInt((uint)nameId);
         _scratch2.WriteString(_names[nameId]);
-        receiver.Reliable.Append(_scratch2.WrittenSpan);
+        // A replaying joiner's replay goes out before its held live traffic, so the name goes there.
+        (receiver.ReplayOut ?? receiver.Reliable).Append(_scratch2.WrittenSpan);
     }
 }

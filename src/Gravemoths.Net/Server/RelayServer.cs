@@ -24,6 +24,9 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
     private readonly PacketWriter _scratch = new(2048);
     private readonly PacketWriter _scratch2 = new(256);
     private readonly List<ServerSession> _doomed = [];
+    private readonly List<ServerSession> _slow = [];
+    private long _bufferedBytesTotal;
+    private long _lastPollMs;
     private readonly List<int> _ids = [];
     private readonly HashSet<int> _idSet = [];
     private readonly List<ServerRoom> _emptyRooms = [];
@@ -40,6 +43,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         _clock = clock;
         _options = options ?? new RelayServerOptions();
         _limits = _options.Limits;
+        _lastPollMs = clock.NowMs;
         if (_options.IdentityStore != null) _identities = _options.IdentityStore;
         else _identities = _ownIdentities = new FileIdentityStore(null, _options.MaxIdentities);
     }
@@ -59,6 +63,12 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
     /// <inheritdoc cref="Flushes"/>
     public long CrowdedFlushes { get; private set; }
 
+    /// <summary>
+    /// False once the relay has not been polled for <paramref name="withinMs"/> (its thread stuck or dead):
+    /// what the health check reports. Readable from any thread.
+    /// </summary>
+    public bool IsPolling(long withinMs = 2000) => _clock.NowMs - Interlocked.Read(ref _lastPollMs) <= withinMs;
+
     /// <summary>The rooms as of the last poll; readable from any thread.</summary>
     public IReadOnlyList<RoomSummary> Rooms => _roomSnapshot;
 
@@ -73,6 +83,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
     public void Poll()
     {
         if (_disposed) return;
+        Interlocked.Exchange(ref _lastPollMs, _clock.NowMs);
         _transport.Poll(this);
         AdvanceHandshakes();
         var now = _clock.NowMs;
@@ -92,6 +103,8 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         var flushed = 0;
         foreach (var session in _sessions.Values)
         {
+            // Our own queue is capped: a receiver it overflowed for cannot keep up and goes, alone.
+            if (session.Reliable.Overflowed || session.ReplayOut?.Overflowed == true) _slow.Add(session);
             if (now < session.NextFlushMs) continue;
             flushed++;
             FlushSession(session);
@@ -100,6 +113,8 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
             session.NextFlushMs += window;
             if (session.NextFlushMs <= now) session.NextFlushMs += ((now - session.NextFlushMs) / window + 1) * window;
         }
+        foreach (var session in _slow) Kick(session, DisconnectCause.SlowConsumer, "not reading: outgoing queue over its limit");
+        _slow.Clear();
         _transport.Flush();
         Flushes += flushed;
         if (flushed >= 100) CrowdedFlushes += flushed;
@@ -107,7 +122,12 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
 
     private void FlushSession(ServerSession session)
     {
-        if (!session.Reliable.IsEmpty) session.Reliable.SendTo(_transport, session.Connection, TransportChannel.ReliableOrdered);
+        if (session.ReplayOut is { } replay)
+        {
+            PumpReplay(session);
+            if (!replay.IsEmpty) replay.SendTo(_transport, session.Connection, TransportChannel.ReliableOrdered);
+        }
+        if (!session.Replaying && !session.Reliable.IsEmpty) session.Reliable.SendTo(_transport, session.Connection, TransportChannel.ReliableOrdered);
         if (!session.Unreliable.IsEmpty) session.Unreliable.SendTo(_transport, session.Connection, TransportChannel.UnreliableSequenced);
     }
 

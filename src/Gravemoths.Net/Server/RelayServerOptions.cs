@@ -25,7 +25,25 @@ public sealed record RelayServerOptions
     /// <summary>Buffered calls plus instantiations kept for late joiners, per room.</summary>
     public int MaxBufferedEntriesPerRoom { get; init; } = 20_000;
 
-    public long MaxBufferedBytesPerRoom { get; init; } = 8L << 20;
+    /// <summary>A replay a joiner receives in well under a second (see <see cref="ReplayBytesPerFlush"/>).</summary>
+    public long MaxBufferedBytesPerRoom { get; init; } = 2L << 20;
+
+    /// <summary>Buffered bytes of all rooms together: an eighth of the memory the process may use, at most 4 GiB.</summary>
+    public long MaxBufferedBytesTotal { get; init; } = Math.Min(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / 8, 4L << 30);
+
+    /// <summary>
+    /// A joiner's replay goes out at most this much per flush window, and only while the transport holds
+    /// fewer than <see cref="ReplayWindowPackets"/> of its packets unacknowledged: the joiner's own pace.
+    /// </summary>
+    public int ReplayBytesPerFlush { get; init; } = 32 * 1024;
+
+    public int ReplayWindowPackets { get; init; } = 64;
+
+    /// <summary>Reliable bytes waiting in our queue for one client (held live traffic during a replay included); beyond, it alone is disconnected.</summary>
+    public int MaxQueuedBytesPerClient { get; init; } = 4 << 20;
+
+    /// <summary>Pose bytes gathered for one client between flushes; beyond, poses are dropped (they are superseded anyway).</summary>
+    public int MaxQueuedPoseBytesPerClient { get; init; } = 256 * 1024;
 
     public int MaxEmptyRoomTtlMs { get; init; } = 300_000;
 

@@ -68,6 +68,9 @@ internal sealed class ServerRoom
 
     public int RemovedInBuffer { get; set; }
 
+    /// <summary>Members whose replay is under way; the buffer keeps its order (no compaction) meanwhile.</summary>
+    public int ReplayingCount { get; set; }
+
     public ServerSession? FindPlayer(int actor)
     {
         foreach (var p in Players)

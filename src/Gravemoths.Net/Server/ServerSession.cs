@@ -7,8 +7,8 @@ internal sealed class ServerSession
     {
         Connection = connection;
         ConnectedAtMs = nowMs;
-        Reliable = new OutboundBatch(options.Limits.ReliableBatchBytes);
-        Unreliable = new OutboundBatch(options.Limits.MaxUnreliablePacketBytes);
+        Reliable = new OutboundBatch(options.Limits.ReliableBatchBytes, options.MaxQueuedBytesPerClient);
+        Unreliable = new OutboundBatch(options.Limits.MaxUnreliablePacketBytes, options.MaxQueuedPoseBytesPerClient);
         Calls = new TokenBucket(options.CallsPerSecond, options.CallBurst, nowMs);
         Poses = new TokenBucket(options.PosePacketsPerSecond, options.PoseBurst, nowMs);
         RoomOps = new TokenBucket(options.RoomOpsPerSecond, options.RoomOpBurst, nowMs);
@@ -44,7 +44,16 @@ internal sealed class ServerSession
     /// <summary>Server name IDs this client has been told about.</summary>
     public List<bool> KnownNames { get; } = [];
 
+    /// <summary>Live messages; while a join's replay is under way they are held here until it is done.</summary>
     public OutboundBatch Reliable { get; }
+
+    /// <summary>A joiner's replay in progress: what of it goes out before anything live. Null when not replaying.</summary>
+    public OutboundBatch? ReplayOut { get; set; }
+
+    /// <summary>The next entry of the room's buffer to replay.</summary>
+    public int ReplayCursor { get; set; }
+
+    public bool Replaying => ReplayOut != null;
     public OutboundBatch Unreliable { get; }
     public TokenBucket Calls { get; }
     public TokenBucket Poses { get; }

@@ -248,6 +248,66 @@ public sealed class HostileInputTests
             Assert.Equal(0, r.Bystander.Client.Room!.TtlMs);
             r.AssertOthersUnaffected();
         }),
+        ["join and leave churn into a room whose buffer is full"] = (new RelayServerOptions { CallsPerSecond = 10_000, CallBurst = 10_000 }, r =>
+        {
+            var filler = new string('x', 3000);
+            var buffered = 0;
+            for (var i = 0; i < 800 && !r.Victim.Notices.Contains(NoticeCode.BufferFull); i++)
+            {
+                r.Victim.Client.SendCall(1, "SetState", CallScope.OthersBuffered, i, filler);
+                if (i % 20 == 19) r.Rig.Step();
+            }
+            r.Rig.Step(3);
+            Assert.Contains(NoticeCode.BufferFull, r.Victim.Notices);
+            buffered = r.Bystander.Calls.Count(c => c.Name == "SetState");
+            Assert.True(buffered > 600, $"only {buffered} buffered");
+
+            // The attacker churns through the room; every join starts a replay of about 2 MiB.
+            var posesBefore = r.Bystander.Poses.Count;
+            for (var i = 0; i < 10; i++)
+            {
+                r.Raw(HostileRig.Message(ClientMessageType.LeaveRoom, _ => { }), HostileRig.Message(ClientMessageType.JoinRoom, w => w.WriteString("H1")));
+                r.Victim.Client.SetPose(r.VictimBody, new Vector3(i, 0, 0), Quaternion.Identity);
+                r.Rig.Step(5);
+            }
+            Assert.True(r.Bystander.Poses.Count - posesBefore >= 8, "poses stalled during the churn");
+
+            // An honest newcomer gets the whole full buffer, in order, and stays.
+            var joiner = r.Rig.Connect("joiner");
+            joiner.Client.JoinRoom("H1");
+            r.Rig.StepUntil(() => joiner.Log.Contains("replay-done"), 300);
+            Assert.Contains("replay-done", joiner.Log);
+            var replayed = joiner.Calls.Where(c => c.Name == "SetState").Select(c => c.Args[0].AsInt).ToList();
+            Assert.Equal(Enumerable.Range(0, buffered), replayed);
+            Assert.True(joiner.Client.InRoom);
+            r.AssertOthersUnaffected();
+        }),
+        ["a joiner that stops reading in the middle of its replay while the room plays on"] = (new RelayServerOptions
+        {
+            CallsPerSecond = 10_000, CallBurst = 10_000, MaxPendingReliable = 1_000_000, MaxQueuedBytesPerClient = 64 * 1024, ReplayWindowPackets = 4,
+        }, r =>
+        {
+            for (var i = 0; i < 200; i++)
+            {
+                r.Victim.Client.SendCall(1, "SetState", CallScope.OthersBuffered, i, new string('x', 1000));
+                if (i % 5 == 4) r.Rig.Step();
+            }
+            r.Rig.Step(3);
+            var joiner = r.Rig.Connect("stalled");
+            joiner.Client.JoinRoom("H1");
+            r.Rig.Step();
+            joiner.Polling = false;
+            // Live traffic for the stalled joiner waits behind its replay, in our queue, which is capped.
+            for (var i = 0; i < 400 && r.Rig.Server.ConnectionCount == 4; i++)
+            {
+                r.Victim.Client.SendCall(1, "Live", CallScope.AllViaServer, new string('y', 1000));
+                if (i % 5 == 4) r.Rig.Step();
+            }
+            r.Rig.Step(2);
+            Assert.Equal(3, r.Rig.Server.ConnectionCount);
+            Assert.Contains(r.Rig.ServerLog, l => l.Contains("stalled") && l.Contains(nameof(DisconnectCause.SlowConsumer)));
+            r.AssertOthersUnaffected();
+        }),
         ["buffered calls piling up"] = (new RelayServerOptions { MaxBufferedEntriesPerRoom = 100, CallsPerSecond = 100_000, CallBurst = 100_000 }, r =>
         {
             for (var i = 0; i < 150; i++) r.Attacker.Client.SendCall(1, "Pile", CallScope.OthersBuffered, i);
