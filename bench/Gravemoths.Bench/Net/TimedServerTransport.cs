@@ -31,5 +31,7 @@ internal sealed class TimedServerTransport(IServerTransport inner) : IServerTran
 
     public int RoundTripMs(int connection) => inner.RoundTripMs(connection);
 
+    public string RemoteAddress(int connection) => inner.RemoteAddress(connection);
+
     public void Dispose() => inner.Dispose();
 }

@@ -7,6 +7,7 @@ public sealed partial class RoomClient
 {
     private readonly Dictionary<int, NetObject> _objects = [];
     private readonly Dictionary<int, NetObject> _sceneObjects = [];
+    private readonly Dictionary<int, int> _objectsByCreator = [];
     private readonly Dictionary<int, (Vector3 Position, Quaternion Rotation)> _pendingPoses = [];
     private readonly Dictionary<int, long> _poseClocks = [];
     private readonly PacketWriter _poses = new(1024);
@@ -46,6 +47,8 @@ public sealed partial class RoomClient
         ArgumentNullException.ThrowIfNull(templateName);
         if (!InRoom) throw new InvalidOperationException("not in a room");
         if (_objectCounter >= 0xFFFF) throw new InvalidOperationException("this client has created its most objects in this room");
+        if (_objectsByCreator.GetValueOrDefault(Room!.LocalActor) >= _limits.MaxObjectsPerPlayer)
+            throw new InvalidOperationException($"this client already has {_limits.MaxObjectsPerPlayer} objects in the room");
         var templateId = NameId(templateName);
         var id = WireFormat.MakeObjectId(Room!.LocalActor, ++_objectCounter);
         var w = BeginMessage(ClientMessageType.Instantiate);
@@ -57,6 +60,7 @@ public sealed partial class RoomClient
         EndMessage();
         var obj = new NetObject(this, id, templateName, Room.LocalActor, Room.LocalActor, allowTakeover, position, rotation);
         _objects[id] = obj;
+        _objectsByCreator[Room.LocalActor] = _objectsByCreator.GetValueOrDefault(Room.LocalActor) + 1;
         ObjectInstantiated?.Invoke(obj);
         return obj;
     }
@@ -256,7 +260,16 @@ public sealed partial class RoomClient
         var owner = (int)r.ReadVarUInt();
         var flags = r.ReadByte();
         if (Room == null || _objects.ContainsKey(id)) return;
-        var obj = new NetObject(this, id, template, WireFormat.ActorOf(id), owner, (flags & 1) != 0, position, rotation);
+        var creator = WireFormat.ActorOf(id);
+        var count = _objectsByCreator.GetValueOrDefault(creator);
+        if (count >= _limits.MaxObjectsPerPlayer)
+        {
+            // A server that let more through is not trusted to say what to build.
+            RefusedObjects++;
+            return;
+        }
+        _objectsByCreator[creator] = count + 1;
+        var obj = new NetObject(this, id, template, creator, owner, (flags & 1) != 0, position, rotation);
         _objects[id] = obj;
         ObjectInstantiated?.Invoke(obj);
     }
@@ -272,7 +285,8 @@ public sealed partial class RoomClient
     private void MarkDestroyed(NetObject obj)
     {
         obj.IsDestroyed = true;
-        _objects.Remove(obj.Id);
+        if (_objects.Remove(obj.Id) && _objectsByCreator.TryGetValue(obj.CreatorActor, out var count))
+            _objectsByCreator[obj.CreatorActor] = count - 1;
         _pendingPoses.Remove(obj.Id);
         ObjectDestroyed?.Invoke(obj);
     }

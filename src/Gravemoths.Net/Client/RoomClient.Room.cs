@@ -86,6 +86,7 @@ public sealed partial class RoomClient
         Room = null;
         _objects.Clear();
         _sceneObjects.Clear();
+        _objectsByCreator.Clear();
         _objectCounter = 0;
         _pendingPoses.Clear();
         _poseClocks.Clear();

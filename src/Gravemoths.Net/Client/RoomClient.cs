@@ -80,6 +80,9 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
     /// <summary>Longest gap between flushes of an idle client (keep-alives and pings live in the flush).</summary>
     public int KeepAliveFlushMs { get; set; } = 250;
 
+    /// <summary>Creations beyond one player's quota that this client refused to build.</summary>
+    public int RefusedObjects { get; private set; }
+
     /// <summary>Messages from the server that could not be read (dropped).</summary>
     public int MalformedMessages { get; private set; }
 

@@ -31,6 +31,9 @@ public sealed class NetLimits
 
     public int MaxPosesPerMessage { get; init; } = 64;
 
+    /// <summary>Networked objects one player may have created and alive in a room; the server refuses more and clients build no more.</summary>
+    public int MaxObjectsPerPlayer { get; init; } = 500;
+
     /// <summary>Unreliable batches stay below one datagram so they are never fragmented.</summary>
     public int MaxUnreliablePacketBytes { get; init; } = 1000;
 

@@ -129,6 +129,12 @@ public sealed partial class RelayServer
             Notice(session, NoticeCode.BufferFull, "the room holds its most objects");
             return;
         }
+        if (session.CreatedObjects >= _limits.MaxObjectsPerPlayer)
+        {
+            Notice(session, NoticeCode.BufferFull, $"you have {_limits.MaxObjectsPerPlayer} objects in the room already");
+            LogRefusal(session, "creation over its quota of objects");
+            return;
+        }
         var obj = new ServerObject
         {
             Id = objectId,
@@ -142,6 +148,7 @@ public sealed partial class RelayServer
         if (!TryBuffer(session, room, new BufferedEntry { Kind = BufferedEntryKind.Instantiate, SenderActor = session.Actor, ObjectId = objectId, NameId = templateId, Object = obj }))
             return;
         session.LastObjectCounter = WireFormat.CounterOf(objectId);
+        session.CreatedObjects++;
         room.Objects[objectId] = obj;
         WriteInstantiated(obj);
         var span = _scratch.WrittenSpan;
@@ -193,11 +200,17 @@ public sealed partial class RelayServer
             room.DestroyedSceneObjects.Add(objectId);
             room.SceneOwners.Remove(objectId);
         }
-        else room.Objects.Remove(objectId);
+        else if (room.Objects.Remove(objectId, out var gone)) Uncreate(room, gone);
         _ids.Clear();
         _ids.Add(objectId);
         RemoveBuffered(room, -1, _ids);
         Broadcast(room, WriteIdMessage(ServerMessageType.Destroyed, objectId, -1), session);
+    }
+
+    /// <summary>Gives a creator its quota back when one of its objects goes.</summary>
+    private static void Uncreate(ServerRoom room, ServerObject obj)
+    {
+        if (room.FindPlayer(obj.Creator) is { CreatedObjects: > 0 } creator) creator.CreatedObjects--;
     }
 
     private void HandleTransfer(ServerSession session, ref PacketReader reader)

@@ -49,6 +49,8 @@ public sealed partial class RelayServer
         else if (session.AwaitingDirectory) (error, text) = (RoomError.AlreadyInRoom, "a room request is still under way");
         else if (_rooms.ContainsKey(name)) (error, text) = (RoomError.AlreadyExists, "a room of that name exists");
         else if (_rooms.Count >= _options.MaxRooms) (error, text) = (RoomError.TooManyRooms, "the server holds its most rooms");
+        else if (session.Address.Length > 0 && _roomsByAddress.GetValueOrDefault(session.Address) >= _options.MaxRoomsPerAddress)
+            (error, text) = (RoomError.TooManyRooms, "too many rooms from your address");
         else if (maxPlayers < 0 || maxPlayers > _options.MaxPlayersPerRoom) (error, text) = (RoomError.InvalidOptions, $"player limit over {_options.MaxPlayersPerRoom}");
         if (error != RoomError.None)
         {
@@ -71,10 +73,12 @@ public sealed partial class RelayServer
             IsVisible = (flags & FlagVisible) != 0,
             PublishUserIds = (flags & FlagPublishUserIds) != 0,
             EmptyRoomTtlMs = (int)Math.Min(ttl, (uint)_options.MaxEmptyRoomTtlMs),
+            CreatorAddress = session.Address,
         };
+        if (session.Address.Length > 0) _roomsByAddress[session.Address] = _roomsByAddress.GetValueOrDefault(session.Address) + 1;
         _rooms[name] = room;
         _roomsChanged = true;
-        Log($"room created: {name} (limit {room.MaxPlayers}) by {session.UserId}");
+        LogThrottled($"room created: {name} (limit {room.MaxPlayers}) by {session.UserId}");
         EnterRoom(session, room);
     }
 
@@ -85,8 +89,10 @@ public sealed partial class RelayServer
         session.Room = room;
         session.Actor = actor;
         session.LastObjectCounter = 0;
+        session.CreatedObjects = 0;
         room.AddPlayer(session);
         room.EmptySinceMs = -1;
+        if (room.Players.Count > 1) room.EverShared = true;
         if (room.FindPlayer(room.MasterActor) == null) room.MasterActor = session.Actor;
         _roomsChanged = true;
 
@@ -119,7 +125,7 @@ public sealed partial class RelayServer
         w.WriteString(room.PublishUserIds ? session.UserId : "");
         foreach (var p in room.Players)
             if (p != session) p.Reliable.Append(w.WrittenSpan);
-        Log($"player joined: {room.Name} actor {session.Actor} '{session.Nickname}' ({session.UserId})");
+        LogThrottled($"player joined: {room.Name} actor {session.Actor} '{session.Nickname}' ({session.UserId})");
         return true;
     }
 
@@ -220,7 +226,7 @@ public sealed partial class RelayServer
             if (obj.Owner == actor) _ids.Add(obj.Id);
         foreach (var id in _ids)
         {
-            room.Objects.Remove(id);
+            if (room.Objects.Remove(id, out var gone)) Uncreate(room, gone);
             Broadcast(room, WriteIdMessage(ServerMessageType.Destroyed, id, -1), null);
         }
         RemoveBuffered(room, actor, _ids);
@@ -251,11 +257,12 @@ public sealed partial class RelayServer
         // Who runs the match now must not wait for each member's window.
         if (room.MasterActor != actor && actor == previousMaster)
             foreach (var p in room.Players) FlushSession(p);
-        Log($"player left: {room.Name} actor {actor} '{session.Nickname}' ({session.UserId})");
+        LogThrottled($"player left: {room.Name} actor {actor} '{session.Nickname}' ({session.UserId})");
 
         if (room.Players.Count == 0)
         {
-            if (room.EmptyRoomTtlMs <= 0) RemoveRoom(room, "last player left");
+            room.EmptyLifetimeMs = room.EverShared ? room.EmptyRoomTtlMs : Math.Min(room.EmptyRoomTtlMs, _options.UnsharedRoomLifetimeMs);
+            if (room.EmptyLifetimeMs <= 0) RemoveRoom(room, "last player left");
             else room.EmptySinceMs = _clock.NowMs;
         }
     }
@@ -298,10 +305,11 @@ public sealed partial class RelayServer
 
     private void RemoveRoom(ServerRoom room, string why)
     {
+        Uncount(_roomsByAddress, room.CreatorAddress);
         _bufferedBytesTotal -= room.BufferedBytes;
         _rooms.Remove(room.Name);
         _roomsChanged = true;
-        Log($"room removed: {room.Name} ({why})");
+        LogThrottled($"room removed: {room.Name} ({why})");
     }
 
     private void HandleRoomOpen(ServerSession session, ref PacketReader reader)

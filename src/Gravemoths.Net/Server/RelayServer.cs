@@ -25,8 +25,13 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
     private readonly PacketWriter _scratch2 = new(256);
     private readonly List<ServerSession> _doomed = [];
     private readonly List<ServerSession> _slow = [];
+    private readonly Dictionary<string, int> _connectionsByAddress = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _roomsByAddress = new(StringComparer.Ordinal);
     private long _bufferedBytesTotal;
     private long _lastPollMs;
+    private long _churnWindowStartMs;
+    private int _churnLines;
+    private int _churnHeld;
     private readonly List<int> _ids = [];
     private readonly HashSet<int> _idSet = [];
     private readonly List<ServerRoom> _emptyRooms = [];
@@ -144,7 +149,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         _doomed.Clear();
 
         foreach (var room in _rooms.Values)
-            if (room.Players.Count == 0 && room.EmptySinceMs >= 0 && now - room.EmptySinceMs >= room.EmptyRoomTtlMs) _emptyRooms.Add(room);
+            if (room.Players.Count == 0 && room.EmptySinceMs >= 0 && now - room.EmptySinceMs >= room.EmptyLifetimeMs) _emptyRooms.Add(room);
         foreach (var room in _emptyRooms) RemoveRoom(room, "empty-room lifetime over");
         _emptyRooms.Clear();
     }
@@ -170,13 +175,22 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
             _transport.Disconnect(connection, EncodeReason(DisconnectCause.ServerFull, "server full"));
             return;
         }
-        _sessions[connection] = new ServerSession(connection, _clock.NowMs, _options);
+        var address = _transport.RemoteAddress(connection);
+        if (address.Length > 0 && _connectionsByAddress.GetValueOrDefault(address) >= _options.MaxConnectionsPerAddress)
+        {
+            LogThrottled($"refused a connection from {address}: {_options.MaxConnectionsPerAddress} already");
+            _transport.Disconnect(connection, EncodeReason(DisconnectCause.ServerFull, "too many connections from your address"));
+            return;
+        }
+        if (address.Length > 0) _connectionsByAddress[address] = _connectionsByAddress.GetValueOrDefault(address) + 1;
+        _sessions[connection] = new ServerSession(connection, _clock.NowMs, _options) { Address = address };
     }
 
     void IServerTransportHandler.OnDisconnected(int connection, TransportCloseReason reason)
     {
         if (!_sessions.Remove(connection, out var session)) return;
         session.Closing = true;
+        ForgetAddress(session);
         if (session.UserId.Length > 0 && _sessionsByUser.TryGetValue(session.UserId, out var bound) && bound == session) _sessionsByUser.Remove(session.UserId);
         if (session.Room != null)
         {
@@ -291,9 +305,18 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         Log($"disconnecting {session}: {cause}: {message}");
         if (session.Room != null) RemoveFromRoom(session);
         FlushSession(session);
-        _sessions.Remove(session.Connection);
+        if (_sessions.Remove(session.Connection)) ForgetAddress(session);
         if (session.UserId.Length > 0 && _sessionsByUser.TryGetValue(session.UserId, out var bound) && bound == session) _sessionsByUser.Remove(session.UserId);
         _transport.Disconnect(session.Connection, EncodeReason(cause, message));
+    }
+
+    private void ForgetAddress(ServerSession session) => Uncount(_connectionsByAddress, session.Address);
+
+    private static void Uncount(Dictionary<string, int> counts, string address)
+    {
+        if (address.Length == 0 || !counts.TryGetValue(address, out var n)) return;
+        if (n <= 1) counts.Remove(address);
+        else counts[address] = n - 1;
     }
 
     private byte[] EncodeReason(DisconnectCause cause, string message)
@@ -343,6 +366,25 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
     }
 
     private void Log(string line) => _options.Log?.Invoke(line);
+
+    /// <summary>
+    /// Room and player lines, at most <see cref="RelayServerOptions.ChurnLinesPerSecond"/> a second for the
+    /// whole server: churn must not become a flood of log. What is held back is counted in the next line.
+    /// </summary>
+    private void LogThrottled(string line)
+    {
+        if (_options.Log == null) return;
+        var now = _clock.NowMs;
+        if (now - _churnWindowStartMs >= 1000)
+        {
+            if (_churnHeld > 0) Log($"({_churnHeld} room and player lines held back in the last second)");
+            _churnWindowStartMs = now;
+            _churnLines = 0;
+            _churnHeld = 0;
+        }
+        if (++_churnLines <= _options.ChurnLinesPerSecond) Log(line);
+        else _churnHeld++;
+    }
 
     private PacketWriter Begin(ServerMessageType type)
     {

@@ -9,6 +9,18 @@ public sealed record RelayServerOptions
 
     public int MaxConnections { get; init; } = 4096;
 
+    /// <summary>Connections from one address (a household or a café shares one).</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 64;
+
+    /// <summary>Rooms created from one address that exist at once.</summary>
+    public int MaxRoomsPerAddress { get; init; } = 16;
+
+    /// <summary>
+    /// How long an empty room that nobody but its creator was ever in outlives its creator: long enough for
+    /// a room search that found it to join it, not long enough to squat a server's room names.
+    /// </summary>
+    public int UnsharedRoomLifetimeMs { get; init; } = 3000;
+
     public int MaxRooms { get; init; } = 2048;
 
     /// <summary>The limit of a room created with no player limit (0), and the most any room may ask for.</summary>
@@ -104,6 +116,9 @@ public sealed record RelayServerOptions
 
     /// <summary>When set, this relay is one node of several behind a shared room directory.</summary>
     public Cluster.ClusterOptions? Cluster { get; init; }
+
+    /// <summary>Room and player lines (created, joined, left, removed) logged per second at most.</summary>
+    public int ChurnLinesPerSecond { get; init; } = 20;
 
     /// <summary>Log sink for room and player lines and refusals; called on the polling thread.</summary>
     public Action<string>? Log { get; init; }

@@ -12,6 +12,15 @@ internal sealed class ServerRoom
     public bool PublishUserIds { get; set; }
     public int EmptyRoomTtlMs { get; set; }
 
+    /// <summary>The address of the connection that created it (rooms per address are limited).</summary>
+    public string CreatorAddress { get; set; } = "";
+
+    /// <summary>True once a second player was in: a room nobody else ever joined lives empty only briefly.</summary>
+    public bool EverShared { get; set; }
+
+    /// <summary>How long this room lives now that it is empty.</summary>
+    public int EmptyLifetimeMs { get; set; }
+
     /// <summary>When the last player left, or -1 while someone is in.</summary>
     public long EmptySinceMs { get; set; } = -1;
 

@@ -38,6 +38,12 @@ internal sealed class ServerSession
     public int Actor { get; set; }
     public int LastObjectCounter { get; set; }
 
+    /// <summary>Objects this member created that still exist (its quota), wherever their ownership went.</summary>
+    public int CreatedObjects { get; set; }
+
+    /// <summary>The address it connects from, for the limits per address; empty when the transport cannot tell.</summary>
+    public string Address { get; set; } = "";
+
     /// <summary>This connection's short name IDs mapped to the server's; -1 for a refused name.</summary>
     public List<int> LocalNames { get; } = [];
 

@@ -19,4 +19,7 @@ public interface IServerTransport : IDisposable
     int PendingReliable(int connection);
 
     int RoundTripMs(int connection);
+
+    /// <summary>Where a connection comes from (its IP address), for limits per address; empty when unknown.</summary>
+    string RemoteAddress(int connection) => "";
 }

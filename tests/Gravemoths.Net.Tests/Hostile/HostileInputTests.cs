@@ -308,6 +308,68 @@ public sealed class HostileInputTests
             Assert.Contains(r.Rig.ServerLog, l => l.Contains("stalled") && l.Contains(nameof(DisconnectCause.SlowConsumer)));
             r.AssertOthersUnaffected();
         }),
+        ["one address opening connection after connection"] = (new RelayServerOptions { MaxConnectionsPerAddress = 4 }, r =>
+        {
+            var held = new List<RoomClient>();
+            for (var i = 0; i < 10; i++)
+            {
+                var c = new RoomClient(r.Rig.Network.CreateClient(from: "one-address"), r.Rig.Clock);
+                c.Connect("squatter-" + i, TestKeys.For("squatter-" + i));
+                held.Add(c);
+            }
+            for (var i = 0; i < 20; i++)
+            {
+                r.Rig.Step();
+                foreach (var c in held) c.Poll();
+            }
+            Assert.Equal(4, held.Count(c => c.IsConnected));
+            Assert.Contains(r.Rig.ServerLog, l => l.Contains("refused a connection from one-address"));
+            var honest = r.Rig.Connect("honest");
+            Assert.True(honest.Client.IsConnected);
+            foreach (var c in held) c.Dispose();
+            r.AssertOthersUnaffected();
+        }),
+        ["squatting the server's room names by creating rooms and leaving them"] = (null, r =>
+        {
+            r.Attacker.Client.LeaveRoom();
+            r.Rig.Step(2);
+            for (var n = 1; n <= 10; n++)
+            {
+                r.Attacker.Client.CreateRoom("Farmhouse" + n, new RoomOptions { EmptyRoomTtlMs = 300_000 });
+                r.Rig.Step(2);
+                r.Attacker.Client.LeaveRoom();
+                r.Rig.Step(2);
+            }
+            Assert.True(r.Rig.Server.RoomCount > 1);
+            r.Rig.StepMsFor(3200);
+            Assert.Equal(1, r.Rig.Server.RoomCount);
+            var searcher = r.Rig.Connect("searcher");
+            searcher.Client.JoinRoom("Farmhouse1");
+            r.Rig.Step(3);
+            Assert.Contains("join-failed:" + RoomError.NotFound, searcher.Log);
+            searcher.Client.CreateRoom("Farmhouse1", new RoomOptions());
+            r.Rig.Step(3);
+            Assert.True(searcher.Client.InRoom);
+            r.AssertOthersUnaffected();
+        }),
+        ["creations beyond a player's quota of objects"] = (new RelayServerOptions { Limits = new NetLimits { MaxObjectsPerPlayer = 50 }, CallsPerSecond = 10_000, CallBurst = 10_000 }, r =>
+        {
+            for (var i = 0; i < 100; i++) r.Attacker.Client.Instantiate("Characters/Player", Vector3.Zero, Quaternion.Identity);
+            r.Rig.Step(5);
+            Assert.Contains(NoticeCode.BufferFull, r.Attacker.Notices);
+            Assert.Equal(50, r.Bystander.Client.Objects.Count(o => o.CreatorActor == r.Attacker.Actor));
+            // A client builds no more of one player's objects than its own quota, whatever a server sends.
+            var transport = r.Rig.Network.CreateClient();
+            var wary = new TestClient("wary", transport, new RoomClient(transport, r.Rig.Clock, new NetLimits { MaxObjectsPerPlayer = 20 }));
+            wary.Client.Connect("user-wary", TestKeys.For("wary"), "wary");
+            for (var i = 0; i < 20 && !wary.Client.IsConnected; i++) { r.Rig.Step(); wary.Client.Poll(); }
+            wary.Client.JoinRoom("H1");
+            for (var i = 0; i < 30; i++) { r.Rig.Step(); wary.Client.Poll(); }
+            Assert.Equal(20, wary.Client.Objects.Count(o => o.CreatorActor == r.Attacker.Actor));
+            Assert.Equal(30, wary.Client.RefusedObjects);
+            Assert.NotNull(wary.Client.GetObject(r.VictimBody.Id));
+            r.AssertOthersUnaffected();
+        }),
         ["buffered calls piling up"] = (new RelayServerOptions { MaxBufferedEntriesPerRoom = 100, CallsPerSecond = 100_000, CallBurst = 100_000 }, r =>
         {
             for (var i = 0; i < 150; i++) r.Attacker.Client.SendCall(1, "Pile", CallScope.OthersBuffered, i);

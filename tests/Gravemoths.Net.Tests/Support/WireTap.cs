@@ -20,6 +20,7 @@ public sealed class WireTap(IServerTransport inner) : IServerTransport, IServerT
     public void Disconnect(int connection, ReadOnlySpan<byte> reason) => inner.Disconnect(connection, reason);
     public int PendingReliable(int connection) => inner.PendingReliable(connection);
     public int RoundTripMs(int connection) => inner.RoundTripMs(connection);
+    public string RemoteAddress(int connection) => inner.RemoteAddress(connection);
     public void Dispose() => inner.Dispose();
 
     void IServerTransportHandler.OnConnected(int connection) => _handler!.OnConnected(connection);

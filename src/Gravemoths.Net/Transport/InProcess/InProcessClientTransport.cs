@@ -9,17 +9,21 @@ public sealed class InProcessClientTransport : IClientTransport
     private InProcessLink? _link;
     private bool _connectFailed;
 
-    internal InProcessClientTransport(InProcessNetwork network, string address)
+    internal InProcessClientTransport(InProcessNetwork network, string address, string from)
     {
         _network = network;
         _address = address;
+        From = from;
     }
+
+    /// <summary>The address this client appears to connect from.</summary>
+    public string From { get; }
 
     public int RoundTripMs => _link?.RoundTripAtClient ?? 0;
 
     internal void Enqueue(InProcessPacket packet, long at) => _inbox.Enqueue(packet, (at, _network.NextOrder()));
 
-    public IClientTransport CreateFor(string address) => _network.CreateClient(address);
+    public IClientTransport CreateFor(string address) => _network.CreateClient(address, From);
 
     public void Connect()
     {

@@ -33,7 +33,9 @@ public sealed class InProcessNetwork
         return server;
     }
 
-    public InProcessClientTransport CreateClient(string address = "server") => new(this, address);
+    /// <param name="address">The server to reach.</param>
+    /// <param name="from">The address the client connects from (what per-address limits count).</param>
+    public InProcessClientTransport CreateClient(string address = "server", string? from = null) => new(this, address, from ?? "client-" + NextLinkId());
 
     internal InProcessServerTransport? FindServer(string address) => _servers.GetValueOrDefault(address);
 

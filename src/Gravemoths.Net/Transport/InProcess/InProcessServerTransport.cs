@@ -124,6 +124,8 @@ public sealed class InProcessServerTransport : IServerTransport
     public int PendingReliable(int connection) =>
         _links.TryGetValue(connection, out var link) ? link.PendingToClient + link.ServerOutbox.Count : 0;
 
+    public string RemoteAddress(int connection) => _links.TryGetValue(connection, out var link) ? link.Client.From : "";
+
     public int RoundTripMs(int connection) => _links.TryGetValue(connection, out var link) ? link.RoundTripAtServer : 0;
 
     /// <summary>Stops at once without telling anyone, as a killed process would: clients notice by time-out.</summary>
