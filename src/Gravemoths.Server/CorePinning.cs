@@ -8,7 +8,8 @@ public static class CorePinning
     /// <summary>False where the platform offers no way (only Linux is done here) or the core does not exist.</summary>
     public static bool TryPinCurrentThread(int core)
     {
-        if (!OperatingSystem.IsLinux() || core < 0 || core >= Environment.ProcessorCount || core >= 64) return false;
+        // Not checked against ProcessorCount: under a CPU mask that counts only the cores allowed, not their numbers.
+        if (!OperatingSystem.IsLinux() || core < 0 || core >= 64) return false;
         var mask = 1UL << core;
         try
         {
@@ -18,6 +19,26 @@ public static class CorePinning
         {
             return false;
         }
+    }
+
+    /// <summary>The cores this process may run on (its CPU mask), in order; all of them when the mask cannot be read.</summary>
+    public static IReadOnlyList<int> AllowedCores()
+    {
+        var cores = new List<int>();
+        try
+        {
+            if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows())
+            {
+                var mask = (long)System.Diagnostics.Process.GetCurrentProcess().ProcessorAffinity;
+                for (var i = 0; i < 64; i++)
+                    if ((mask & (1L << i)) != 0) cores.Add(i);
+            }
+        }
+        catch (Exception e) when (e is PlatformNotSupportedException or InvalidOperationException)
+        {
+        }
+        if (cores.Count == 0) cores.AddRange(Enumerable.Range(0, Environment.ProcessorCount));
+        return cores;
     }
 
     [DllImport("libc", EntryPoint = "sched_setaffinity", SetLastError = true)]

@@ -21,8 +21,11 @@ public static class NetBench
             case "replay": return ReplayBench.Run(rest);
             case "failover": return FailoverBench.Run(rest);
             case "smoke": return SmokeBench.Run(rest);
+            case "cluster": return ClusterBench.Run(rest);
+            case "cluster-server": return ClusterBenchServer.Run(rest);
             default:
                 Console.WriteLine("net run [--rooms 5,10,20,40,80] [--modes echo,fanout,relay] [--seconds 10] [--flush-ms 10] [--server-cpu 1] [--client-cpus 2-14]");
+                Console.WriteLine("net cluster [--one 15,20,25,30] [--four 60,70,80,90,100] [--seconds 10] (one node vs four behind Redis)");
                 Console.WriteLine("net replay [--counts 1000,2000,5000,10000] | net failover | net soak [--minutes 10] | net smoke");
                 return command == "help" ? 0 : 2;
         }

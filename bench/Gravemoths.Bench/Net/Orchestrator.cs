@@ -83,7 +83,7 @@ internal static class Orchestrator
         }
     }
 
-    private static Process Start(List<string> args, bool stdin)
+    internal static Process Start(List<string> args, bool stdin)
     {
         var info = new ProcessStartInfo("taskset", args)
         {
@@ -94,7 +94,7 @@ internal static class Orchestrator
         return Process.Start(info)!;
     }
 
-    private static bool WaitFor(Process process, string prefix, int timeoutMs, out string? line)
+    internal static bool WaitFor(Process process, string prefix, int timeoutMs, out string? line)
     {
         var watch = Stopwatch.StartNew();
         line = null;

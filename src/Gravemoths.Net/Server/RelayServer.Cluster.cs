@@ -238,9 +238,12 @@ public sealed partial class RelayServer
         var target = session.CameByRedirect ? null : LeastLoadedOther(cluster);
         if (target == null)
         {
+            _placedSinceHeartbeat[cluster.NodeId] = _placedSinceHeartbeat.GetValueOrDefault(cluster.NodeId) + 1;
             ClaimAndCreateHere(session, cluster, name, flags, maxPlayers, ttl);
             return;
         }
+        // Counted at once: creates that arrive together must not all pick the node that was least loaded before them.
+        _placedSinceHeartbeat[target.NodeId] = _placedSinceHeartbeat.GetValueOrDefault(target.NodeId) + 1;
         session.AwaitingDirectory = true;
         var lookup = cluster.Directory.LookupAsync(name);
         WhenDone(lookup, () =>
@@ -253,11 +256,7 @@ public sealed partial class RelayServer
                 SendRoomFailure(session, ServerMessageType.CreateFailed, RoomError.TooManyRooms, "the room directory is unavailable");
             }
             else if (lookup.Result != null || _rooms.ContainsKey(name)) SendRoomFailure(session, ServerMessageType.CreateFailed, RoomError.AlreadyExists, "a room of that name exists");
-            else
-            {
-                _placedSinceHeartbeat[target.NodeId] = _placedSinceHeartbeat.GetValueOrDefault(target.NodeId) + 1;
-                Redirect(session, cluster, target.NodeId, target.Address, name);
-            }
+            else Redirect(session, cluster, target.NodeId, target.Address, name);
         });
     }
 

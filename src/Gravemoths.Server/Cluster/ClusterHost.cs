@@ -43,13 +43,14 @@ public sealed class ClusterHost : IDisposable
             ? RedisIdentityStore.Connect(options.DirectoryUrl, capacity: options.Relay.MaxIdentities)
             : null;
         var cluster = new ClusterHost(directory, identities as IDisposable);
+        var cores = CorePinning.AllowedCores();
         for (var i = 0; i < count; i++)
         {
             var node = options with
             {
                 UdpPort = options.UdpPort == 0 ? 0 : options.UdpPort + i,
                 HttpUrl = OffsetPort(options.HttpUrl, i),
-                PinCore = count > 1 ? i % Environment.ProcessorCount : options.PinCore,
+                PinCore = count > 1 ? cores[i % cores.Count] : options.PinCore,
                 Relay = options.Relay with
                 {
                     IdentityStore = identities,

@@ -50,6 +50,23 @@ public sealed class ClusterSearchTests(RedisProcess redis) : IClassFixture<Redis
         Assert.Equal(3, rig.Nodes.Sum(n => n.Server.RoomCount));
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(DirectoryKinds.All), MemberType = typeof(DirectoryKinds))]
+    public void Rooms_created_at_once_through_one_node_spread_over_the_least_loaded_nodes(string kind)
+    {
+        DirectoryKinds.SkipUnlessAvailable(kind, redis);
+        using var rig = new ClusterRig(4, kind, redis);
+        var leaders = Enumerable.Range(0, 8).Select(i => rig.Connect("lead" + i, 0)).ToList();
+        for (var i = 0; i < leaders.Count; i++) leaders[i].Client.CreateRoom("Farm" + (i + 1), new RoomOptions { MaxPlayers = 16 });
+        rig.StepUntil(() => leaders.All(l => l.Client.State != ClientState.Joining));
+
+        Assert.All(leaders, l => Assert.True(l.Client.InRoom, string.Join(" ", l.Log)));
+        // The eight players waiting on node 0 make it the busiest; the rooms go evenly to the other three.
+        var perNode = rig.Nodes.Select(n => n.Server.RoomCount).ToList();
+        var others = perNode.Skip(1).ToList();
+        Assert.True(perNode[0] == 0 && others.Max() - others.Min() <= 1, "rooms per node: " + string.Join("/", perNode));
+    }
+
     [Fact]
     public void A_closed_room_on_another_node_is_refused_without_moving_the_client()
     {
