@@ -157,9 +157,14 @@ public sealed class Gun : Behaviour
         MuzzleFlash?.Play();
         controller?.mouseLook.Shoot(RecoilPercentage * Damage * shotFragments / (Aiming ? 20f : 10f));
 
+        FirePellets();
+    }
+
+    /// <summary>The rays of one shot, their hits and effects, and the spread it adds.</summary>
+    public void FirePellets()
+    {
         Transform view = FpsCam != null ? FpsCam.transform : transform;
         for (int i = 0; i < shotFragments; i++) Pellet(view, i == shotFragments - 1);
-
         currentSpreadAngle += Damage / 40f * shotFragments;
     }
 
@@ -171,19 +176,14 @@ public sealed class Gun : Behaviour
         Quaternion q = Quaternion.RotateTowards(q0, q1, theta);
         if (!Physics.Raycast(view.position, q * Vector3.forward, out RaycastHit hit, float.PositiveInfinity, layerMask)) return;
 
-        Debug.Log(hit.transform.name);
-        GameObject? effect;
+        Debug.LogDetail(hit.transform.name);
         if (hit.collider.gameObject.CompareTag(Tags.Zombie))
         {
-            Hitmarker.HM?.StartCoroutine("ShowHitMarker");
+            if (Hitmarker.HM is { } marker) marker.StartCoroutine(marker.ShowHitMarker());
             hit.collider.gameObject.GetComponent<DamagePart>()?.TakeDamage(Damage * Random.Range(0.8f, 1.2f));
-            effect = ImpactBody != null ? Instantiate(ImpactBody, hit.point, view.rotation, hit.transform) : null;
+            if (ImpactBody != null) EffectPool.Spawn(ImpactBody, hit.point, view.rotation, hit.transform, ImpactSeconds);
         }
-        else
-        {
-            effect = Impact != null ? Instantiate(Impact, hit.point, Quaternion.LookRotation(hit.normal)) : null;
-        }
-        if (effect != null) Destroy(effect, ImpactSeconds);
+        else if (Impact != null) EffectPool.Spawn(Impact, hit.point, Quaternion.LookRotation(hit.normal), null, ImpactSeconds);
 
         if (last && hit.rigidbody != null) hit.rigidbody.AddForce(-hit.normal * Damage * 50f);
     }

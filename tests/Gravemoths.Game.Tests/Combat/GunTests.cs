@@ -282,7 +282,6 @@ public class GunTests
         Assert.Single(zombie.Hits);
         GameObject blood = match.Get(() => EngineObject.FindObjectsOfType<ParticleSystem>().Single(p => p.name == "Blood").transform.parent!.gameObject);
         Assert.Equal("Target", match.Get(() => blood.transform.parent!.name));
-        match.Do(() => zombie.transform.root.gameObject.SetActive(false));
         match.Do(() => GameObject.Find("Target")!.SetActive(false));
 
         TestProp crate = match.Get(() => TestProp.Make(Ahead(body, 3f), 5f));
@@ -294,7 +293,11 @@ public class GunTests
         GameObject mark = match.Get(() => EngineObject.FindObjectsOfType<ParticleSystem>().Single(p => p.name == "Dust").transform.parent!.gameObject);
         Assert.Equal(-1f, match.Get(() => mark.transform.forward.Z), 1);
         match.RunSeconds(Gun.ImpactSeconds);
-        Assert.False(match.Get(() => mark.IsAlive));
-        Assert.False(match.Get(() => blood.IsAlive));
+        Assert.False(match.Get(() => mark.activeInHierarchy));
+        Assert.False(match.Get(() => blood.activeInHierarchy));
+
+        // The next hit shows the same mark again, fresh.
+        Fire(match, 2);
+        Assert.True(match.Get(() => mark.activeInHierarchy && mark.GetComponentInChildren<ParticleSystem>()!.particleCount > 0));
     }
 }
