@@ -97,4 +97,22 @@ public sealed class GameScreenTests(VirtualDisplay display) : IDisposable
         Assert.InRange(Share(shot, 500, 270, 780, 310, Accent), 0.5f, 1f);       // "Resume"
         Assert.InRange(Share(shot, 500, 480, 780, 520, (r, g, b) => r > 150 && g < 60 && b < 60), 0.5f, 1f); // "Quit game"
     }
+
+    [SkippableFact]
+    public void A_survivor_holds_a_pistol_with_its_readout_and_F2_opens_the_shop_over_the_match()
+    {
+        using (Shot hud = Play(frames: 240, join: "Farmhouse", bots: 1))
+        {
+            // The pistol in the lower right of the view: dark grey steel and polymer, not grass or sky.
+            Assert.InRange(Share(hud, 790, 480, 850, 640, (r, g, b) => r < 110 && Math.Abs(r - g) < 16 && Math.Abs(g - b) < 20), 0.3f, 1f);
+            Assert.InRange(Share(hud, 1060, 622, 1256, 654, (r, g, b) => r > 200 && g > 190 && b > 140), 0.04f, 0.6f); // "Pistol (12 / 64)"
+        }
+        using Shot shop = Play(frames: 270, join: "Farmhouse", bots: 1, keys: "6:F2");
+        Assert.InRange(Share(shop, 134, 78, 312, 104, Accent), 0.1f, 0.9f);                              // "POINT SHOP"
+        Assert.InRange(Share(shop, 1020, 76, 1146, 106, (r, g, b) => r > 200 && g > 140 && b < 100), 0.05f, 0.8f); // "50 Points"
+        Assert.InRange(Share(shop, 500, 535, 884, 577, Accent), 0.6f, 1f);                               // the purchase button
+        Assert.InRange(Share(shop, 145, 165, 265, 220, (r, g, b) => r > 45 || g > 45), 0.1f, 0.8f);       // the SMG's picture
+        Assert.InRange(Share(shop, 600, 610, 900, 650, (r, g, b) => r < 40 && g < 40 && b < 50), 0.8f, 1f); // the panel over the view
+        Assert.InRange(Share(shop, 440, 14, 840, 50, Light), 0f, 0.01f);                                 // the match display hidden
+    }
 }

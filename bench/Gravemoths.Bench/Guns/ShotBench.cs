@@ -68,8 +68,8 @@ public static class ShotBench
             }
         }
         Array.Sort(times);
-        Breakdown(device, gun);
         int hits = device.Run(() => EngineObject.FindObjectsOfType<ParticleSystem>().Count(p => p.name == "Blood"));
+        Breakdown(device, gun);
         Console.WriteLine($"shotgun shot: {gun.shotFragments} pellets at a zombie 4 m away and the wall behind, {shots} shots at {gun.fireRate} a second");
         Console.WriteLine($"  mean {times.Average():0.0} us, p50 {times[shots / 2]:0.0} us, p99 {times[(int)(shots * 0.99)]:0.0} us, max {times[^1]:0.0} us; {allocated / (double)shots:0} bytes per shot; {hits} blood puffs alive at the end");
         return 0;
@@ -93,7 +93,15 @@ public static class ShotBench
         Time("damage calls with their points", () => { for (int i = 0; i < 10; i++) zone.TakeDamage(12f); });
         Time("hit markers", () => { for (int i = 0; i < 10; i++) Hitmarker.HM!.StartCoroutine("ShowHitMarker"); });
         Time("log lines", () => { for (int i = 0; i < 10; i++) Gravemoths.Engine.Debug.LogDetail("Zombie"); });
-        Time("impact effects (reused)", () => { for (int i = 0; i < 10; i++) EffectPool.Spawn(gun.Impact!, new Vector3(0f, 1f, 11.5f), Quaternion.Identity, null, 0f); });
+        double spent = 0;
+        for (int round = 0; round < 550; round++)
+        {
+            var w = Stopwatch.StartNew();
+            device.Run(() => { for (int i = 0; i < 10; i++) EffectPool.Spawn(gun.Impact!, new Vector3(0f, 1f, 11.5f), Quaternion.Identity, null, 0f); });
+            if (round >= 50) spent += w.Elapsed.TotalMicroseconds;
+            device.Step(0.02f);
+        }
+        Console.WriteLine($"  impact effects (reused): {spent / 500:0.0} us for ten");
     }
 
     private static void BuildRange()
