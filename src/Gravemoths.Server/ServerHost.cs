@@ -42,10 +42,25 @@ public sealed class ServerHost : IDisposable
             FlushIntervalMs = options.FlushIntervalMs,
             IdentityStore = store,
             ReservedUserIds = options.Relay.ReservedUserIds ?? _moderators.IsReserved,
+            AllowedNames = options.Relay.AllowedNames ?? ReadNames(data, log),
             Log = log,
         });
         Services.UseIdentities(store, options.Relay.ReservedUserIds ?? _moderators.IsReserved);
         _thread = new Thread(Run) { Name = "relay", IsBackground = true };
+    }
+
+    /// <summary>The game's names from net-names.txt in the data folder (the game writes it where it hosts a server); null when absent.</summary>
+    public const string NamesFileName = "net-names.txt";
+
+    private static IReadOnlySet<string>? ReadNames(string? data, Action<string>? log)
+    {
+        var path = data == null ? null : Path.Combine(data, NamesFileName);
+        if (path == null || !File.Exists(path)) return null;
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var line in File.ReadLines(path))
+            if (line.Trim() is { Length: > 0 } name) names.Add(name);
+        log?.Invoke($"accepting the {names.Count} call and template names of {NamesFileName}");
+        return names;
     }
 
     /// <summary>A cluster node learns its address (and so its ID) only once its port is bound.</summary>

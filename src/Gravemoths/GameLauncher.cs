@@ -3,6 +3,7 @@ using Gravemoths.Engine;
 using Gravemoths.Engine.Desktop;
 using Gravemoths.Game;
 using Gravemoths.Net.Client;
+using Gravemoths.Net.Server;
 using Gravemoths.Net.Time;
 using Gravemoths.Net.Transport.LiteNet;
 using Gravemoths.Server;
@@ -38,9 +39,9 @@ public sealed class GameLauncher : IDisposable
 
         string host = options.ServerHost ?? settings.ServerHost;
         int port = options.ServerHost != null ? options.ServerPort : settings.ServerPort;
-        if (options.ServerHost == null) StartEmbeddedServer(profile, settings);
-
         Catalog catalog = GameContent.CreateCatalog();
+        if (options.ServerHost == null) StartEmbeddedServer(profile, settings, NetworkNames.Of(catalog));
+
         player = NewDevice("player", catalog, profile, host, port, seed: Environment.TickCount);
         if (options.Name != null && !player.Profile.HasKey(ProfileKeys.Username))
         {
@@ -151,11 +152,12 @@ public sealed class GameLauncher : IDisposable
         setUp(go);
     });
 
-    private void StartEmbeddedServer(string profile, GameSettings settings)
+    private void StartEmbeddedServer(string profile, GameSettings settings, IReadOnlySet<string> names)
     {
         string data = Path.Combine(profile, "server");
         ServerOptions options = ServerOptions.Embedded(data) with
         {
+            Relay = new RelayServerOptions { AllowedNames = names },
             UdpPort = settings.ServerPort,
             HttpUrl = "http://" + settings.WebAddress,
             Log = line => Console.WriteLine("[server] " + line),
@@ -163,6 +165,9 @@ public sealed class GameLauncher : IDisposable
         if (ServerHost.TryStart(options, out ServerHost? started))
         {
             server = started;
+            // The same list for a dedicated server: copy it into that server's data folder.
+            try { File.WriteAllLines(Path.Combine(data, NetworkNames.FileName), names.Order(StringComparer.Ordinal)); }
+            catch (IOException e) { Console.WriteLine($"{NetworkNames.FileName} not written: {e.Message}"); }
             Console.WriteLine($"Hosting the server on 127.0.0.1:{started.UdpPort} (documents in {data})");
         }
         else Console.WriteLine($"UDP port {settings.ServerPort} is taken: joining the server already running there");

@@ -90,6 +90,7 @@ public sealed partial class RelayServer
             return false;
         }
         room.Buffer.Add(entry);
+        HoldName(entry.NameId);
         room.BufferedCount++;
         room.BufferedBytes += entry.Bytes;
         _bufferedBytesTotal += entry.Bytes;

@@ -284,6 +284,7 @@ public sealed partial class RelayServer
     private void MarkRemoved(ServerRoom room, BufferedEntry entry)
     {
         entry.Removed = true;
+        ReleaseName(entry.NameId);
         room.BufferedCount--;
         room.BufferedBytes -= entry.Bytes;
         _bufferedBytesTotal -= entry.Bytes;
@@ -305,6 +306,8 @@ public sealed partial class RelayServer
 
     private void RemoveRoom(ServerRoom room, string why)
     {
+        foreach (var entry in room.Buffer)
+            if (!entry.Removed) ReleaseName(entry.NameId);
         Uncount(_roomsByAddress, room.CreatorAddress);
         _bufferedBytesTotal -= room.BufferedBytes;
         _rooms.Remove(room.Name);

@@ -19,8 +19,6 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
     private readonly Dictionary<int, ServerSession> _sessions = [];
     private readonly Dictionary<string, ServerSession> _sessionsByUser = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> _nameIds = new(StringComparer.Ordinal);
-    private readonly List<string> _names = [];
     private readonly PacketWriter _scratch = new(2048);
     private readonly PacketWriter _scratch2 = new(256);
     private readonly List<ServerSession> _doomed = [];
@@ -49,6 +47,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         _options = options ?? new RelayServerOptions();
         _limits = _options.Limits;
         _lastPollMs = clock.NowMs;
+        SeedNames();
         if (_options.IdentityStore != null) _identities = _options.IdentityStore;
         else _identities = _ownIdentities = new FileIdentityStore(null, _options.MaxIdentities);
     }
@@ -191,6 +190,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         if (!_sessions.Remove(connection, out var session)) return;
         session.Closing = true;
         ForgetAddress(session);
+        ReleaseNames(session);
         if (session.UserId.Length > 0 && _sessionsByUser.TryGetValue(session.UserId, out var bound) && bound == session) _sessionsByUser.Remove(session.UserId);
         if (session.Room != null)
         {
@@ -305,7 +305,11 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         Log($"disconnecting {session}: {cause}: {message}");
         if (session.Room != null) RemoveFromRoom(session);
         FlushSession(session);
-        if (_sessions.Remove(session.Connection)) ForgetAddress(session);
+        if (_sessions.Remove(session.Connection))
+        {
+            ForgetAddress(session);
+            ReleaseNames(session);
+        }
         if (session.UserId.Length > 0 && _sessionsByUser.TryGetValue(session.UserId, out var bound) && bound == session) _sessionsByUser.Remove(session.UserId);
         _transport.Disconnect(session.Connection, EncodeReason(cause, message));
     }

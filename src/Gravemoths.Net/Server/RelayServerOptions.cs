@@ -96,7 +96,13 @@ public sealed record RelayServerOptions
     /// </summary>
     public int FlushIntervalMs { get; init; } = 10;
 
-    /// <summary>Names (call and template) the server accepts; null accepts any within the table's size.</summary>
+    /// <summary>New names (beyond those already in the table) one connection may bring in; they leave with it.</summary>
+    public int MaxOwnNamesPerConnection { get; init; } = 32;
+
+    /// <summary>
+    /// Names (call and template) the server accepts, in its table from the start: the game's hosts pass the
+    /// game's catalogue. Null accepts any name, each connection bringing at most <see cref="MaxOwnNamesPerConnection"/>.
+    /// </summary>
     public IReadOnlySet<string>? AllowedNames { get; init; }
 
     /// <summary>User-ID bindings the server keeps at most; a new user ID beyond them is refused.</summary>

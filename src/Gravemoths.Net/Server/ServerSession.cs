@@ -72,7 +72,15 @@ internal sealed class ServerSession
     public long LogWindowStartMs { get; set; }
     public int LogsInWindow { get; set; }
 
+    /// <summary>Names this connection brought into the table (not the host's, nor ones others had declared).</summary>
+    public int OwnNames { get; set; }
+
     public bool Knows(int nameId) => nameId < KnownNames.Count && KnownNames[nameId];
+
+    public void Forget(int nameId)
+    {
+        if (nameId < KnownNames.Count) KnownNames[nameId] = false;
+    }
 
     public void MarkKnown(int nameId)
     {

@@ -28,7 +28,10 @@ public sealed class TestWorld : IDisposable
         if (gameContent) GameContent.Register(Catalog);
         content?.Invoke(Catalog);
         Network = new InProcessNetwork(Clock, link);
-        Server = new RelayServer(Network.CreateServer(), Clock);
+        // The game's servers take only the game's own names: so does this one, and a name left out fails here.
+        Server = new RelayServer(Network.CreateServer(), Clock, gameContent
+            ? new RelayServerOptions { AllowedNames = NetworkNames.Of(Catalog, typeof(TestWorld).Assembly) }
+            : null);
         Host.BeforeStep += dt =>
         {
             Clock.Advance((long)MathF.Round(dt * 1000f));

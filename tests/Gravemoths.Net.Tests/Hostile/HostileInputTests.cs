@@ -370,6 +370,39 @@ public sealed class HostileInputTests
             Assert.NotNull(wary.Client.GetObject(r.VictimBody.Id));
             r.AssertOthersUnaffected();
         }),
+        ["connections that fill the name table, then go"] = (new RelayServerOptions { Limits = new NetLimits { MaxNames = 100 } }, r =>
+        {
+            var fillers = new List<TestClient> { r.Attacker };
+            for (var i = 0; i < 3; i++) fillers.Add(r.Rig.InRoom("filler" + i, "H1"));
+            foreach (var f in fillers)
+                for (var n = 0; n < 40; n++) f.Client.SendCall(1, $"Junk{f.Name}{n}", CallScope.Others);
+            r.Rig.Step(5);
+            // Each brings in at most its allowance; the table stops at its size.
+            Assert.Contains(NoticeCode.NameTableFull, r.Attacker.Notices);
+            Assert.InRange(r.Rig.Server.NameCount, 90, 100);
+            foreach (var f in fillers) f.Client.Disconnect();
+            r.Rig.Step(5);
+            Assert.InRange(r.Rig.Server.NameCount, 0, 10);
+            r.Victim.Client.SendCall(1, "BrandNewName", CallScope.Others, 1);
+            r.Rig.Step(3);
+            Assert.Contains(r.Bystander.Calls, c => c.Name == "BrandNewName");
+            r.AssertOthersUnaffected();
+        }),
+        ["a game server's own names are in its table from the start and no flood of junk displaces them"] = (new RelayServerOptions
+        {
+            AllowedNames = new HashSet<string> { "Ping", "Nail", "StillFine", "Characters/Player", "TakeDamage" },
+            Limits = new NetLimits { MaxNames = 5 },
+        }, r =>
+        {
+            for (var n = 0; n < 50; n++) r.Attacker.Client.SendCall(1, "Junk" + n, CallScope.Others);
+            r.Rig.Step(3);
+            Assert.Equal(5, r.Rig.Server.NameCount);
+            r.Victim.Client.SendCall(r.VictimBody, "TakeDamage", CallScope.AllViaServer, 10f);
+            r.Rig.Step(3);
+            Assert.Contains(r.Bystander.Calls, c => c.Name == "TakeDamage");
+            Assert.DoesNotContain(r.Bystander.Calls, c => c.Name.StartsWith("Junk", StringComparison.Ordinal));
+            r.AssertOthersUnaffected();
+        }),
         ["buffered calls piling up"] = (new RelayServerOptions { MaxBufferedEntriesPerRoom = 100, CallsPerSecond = 100_000, CallBurst = 100_000 }, r =>
         {
             for (var i = 0; i < 150; i++) r.Attacker.Client.SendCall(1, "Pile", CallScope.OthersBuffered, i);
