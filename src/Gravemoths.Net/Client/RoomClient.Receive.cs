@@ -25,6 +25,7 @@ public sealed partial class RoomClient
             }
             finally
             {
+                _inboxBytes -= entry.Length;
                 ArrayPool<byte>.Shared.Return(entry.Buffer!);
             }
         }

@@ -27,6 +27,8 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
     private long _lastFlushMs = long.MinValue / 2;
     private bool _sentSinceFlush;
     private int _reliableSinceFlush;
+    private long _inboxBytes;
+    private bool _inboxOverflowed;
     private const int AckBurstPackets = 8;
 
     public RoomClient(IClientTransport transport, IClock clock, NetLimits? limits = null)
@@ -168,6 +170,8 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
     {
         while (_inbox.TryDequeue(out var entry))
             if (entry.Buffer != null) ArrayPool<byte>.Shared.Return(entry.Buffer);
+        _inboxBytes = 0;
+        _inboxOverflowed = false;
         _reliable.Clear();
         _localNames.Clear();
         _serverNames.Clear();
@@ -181,6 +185,13 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
     public void Poll()
     {
         _transport.Poll(this);
+        if (_inboxOverflowed)
+        {
+            // Raised at once, not queued: the queue is what stopped moving.
+            _transport.Disconnect();
+            HandleDisconnect(DisconnectCause.SlowConsumer, $"this client stopped taking messages: over {_limits.MaxInboxBytes} bytes waited unread");
+            return;
+        }
         Dispatch();
         // Reliable first, so a creation reaches the server before the first pose of its object.
         var sent = _sentSinceFlush;
@@ -238,6 +249,13 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
             while (!reader.AtEnd)
             {
                 var frame = reader.ReadFrame(WireFormat.MaxFrameBytes);
+                if (_inboxOverflowed) return;
+                if (_inboxBytes + frame.Length > _limits.MaxInboxBytes)
+                {
+                    _inboxOverflowed = true;
+                    return;
+                }
+                _inboxBytes += frame.Length;
                 var copy = ArrayPool<byte>.Shared.Rent(frame.Length);
                 frame.CopyTo(copy);
                 _inbox.Enqueue(new InboundEntry(copy, frame.Length, DisconnectCause.None, null));

@@ -40,5 +40,11 @@ public sealed class NetLimits
     /// <summary>Reliable batches are cut near one datagram; a single larger message still goes alone.</summary>
     public int ReliableBatchBytes { get; init; } = 1100;
 
+    /// <summary>
+    /// Bytes a client holds unread (while its game does not take messages, as during a scene load); beyond,
+    /// it leaves the server rather than grow without end.
+    /// </summary>
+    public int MaxInboxBytes { get; init; } = 32 << 20;
+
     public static NetLimits Default { get; } = new();
 }

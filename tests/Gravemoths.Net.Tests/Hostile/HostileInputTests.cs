@@ -403,6 +403,28 @@ public sealed class HostileInputTests
             Assert.DoesNotContain(r.Bystander.Calls, c => c.Name.StartsWith("Junk", StringComparison.Ordinal));
             r.AssertOthersUnaffected();
         }),
+        ["a member whose game stopped taking messages while the room talks on"] = (null, r =>
+        {
+            var transport = r.Rig.Network.CreateClient();
+            var frozen = new TestClient("frozen", transport, new RoomClient(transport, r.Rig.Clock, new NetLimits { MaxInboxBytes = 64 * 1024 }));
+            r.Rig.AddPoller(frozen.Client.Poll);
+            frozen.Client.Connect("user-frozen", TestKeys.For("frozen"), "frozen");
+            r.Rig.StepUntil(() => frozen.Client.IsConnected, 50);
+            frozen.Client.JoinRoom("H1");
+            r.Rig.StepUntil(() => frozen.Client.InRoom, 50);
+            // As a scene load that never ends would leave it.
+            frozen.Client.IsMessageQueueRunning = false;
+            for (var i = 0; i < 200 && frozen.LastDisconnect == null; i++)
+            {
+                r.Victim.Client.SendCall(1, "GetMessage", CallScope.AllViaServer, new string('m', 1000), false, true, false);
+                r.Rig.Step();
+            }
+            Assert.Equal(DisconnectCause.SlowConsumer, frozen.LastDisconnect);
+            Assert.Contains("stopped taking messages", frozen.LastDisconnectText);
+            r.Rig.Step(3);
+            Assert.Equal(3, r.Bystander.Client.Room!.PlayerCount);
+            r.AssertOthersUnaffected();
+        }),
         ["buffered calls piling up"] = (new RelayServerOptions { MaxBufferedEntriesPerRoom = 100, CallsPerSecond = 100_000, CallBurst = 100_000 }, r =>
         {
             for (var i = 0; i < 150; i++) r.Attacker.Client.SendCall(1, "Pile", CallScope.OthersBuffered, i);
