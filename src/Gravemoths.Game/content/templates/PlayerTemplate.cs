@@ -59,6 +59,7 @@ public static class PlayerTemplate
         var (items, unobtained) = FirstPersonItems.Build(cam, held);
 
         BodyModel model = BodyModelBuilder.Build(root.transform, handler);
+        FirstPersonArms.Fit(items, unobtained, model.Dresser, rb);
         ThirdPersonItems.Build(model, held);
         Footsteps(model);
 
