@@ -71,6 +71,7 @@ public sealed class GameLauncher : IDisposable
             Device bot = NewDevice("bot" + i, catalog, null, host, port, seed: 7919 * i);
             bot.Profile.SetString(ProfileKeys.Username, "Bot" + i);
             bot.Profile.SetString(ProfileKeys.UserID, UserId.New());
+            bot.SetService(settings.WithoutServices()); // bots stay off the leaderboard and watch no ads
             float delay = 0.4f * i;
             Keep(bot, d =>
             {

@@ -26,6 +26,10 @@ public sealed class GameSettings
     public string VersionUrl { get; set; } = "http://127.0.0.1:27080/version.txt";
     public string UpdateLinkUrl { get; set; } = "http://127.0.0.1:27080/update-link.txt";
     public string RoomsUrl { get; set; } = "http://127.0.0.1:27080/rooms";
+    /// <summary>The server's game services (sign-in, leaderboard, achievements) and its ad service.</summary>
+    public string ServicesUrl { get; set; } = "http://127.0.0.1:27080/services";
+    public string AdsUrl { get; set; } = "http://127.0.0.1:27080/ads";
+    public bool AdsTestMode { get; set; }
 
     /// <summary>This build's version index, compared with the version document.</summary>
     public int VersionIndex { get; set; } = 1;
@@ -56,4 +60,13 @@ public sealed class GameSettings
     }
 
     public string ToJson() => JsonSerializer.Serialize(this, json);
+
+    /// <summary>The same settings for a device with no services account and no ads (the bots).</summary>
+    public GameSettings WithoutServices()
+    {
+        var copy = (GameSettings)MemberwiseClone();
+        copy.ServicesUrl = "";
+        copy.AdsUrl = "";
+        return copy;
+    }
 }

@@ -30,6 +30,7 @@ public sealed partial class Menu : Behaviour
         else LoadStats();
         // A profile with an ID but no name could never play: the lobby waits for the name.
         if (stored != null && !ProfilePrefs.HasKey(ProfileKeys.Username)) ShowSetUp();
+        AdManager.AM?.PlayIntersticialAd();
         StartCoroutine(Check());
     }
 
@@ -92,6 +93,10 @@ public sealed partial class Menu : Behaviour
         if (LevelText != null) LevelText.text = "Level " + level + " | " + Mathf.RoundToInt(value) + "/" + Mathf.RoundToInt(max) + " XP";
         if (NameText != null) NameText.text = ProfilePrefs.GetString(ProfileKeys.Username, MissingName);
     }
+
+    public void ShowLeaderBoard() => GameServices.PS?.ShowLeaderboard();
+
+    public void ShowAchievements() => GameServices.PS?.ShowAchievements();
 
     public void Quit() => Application.Quit();
 }

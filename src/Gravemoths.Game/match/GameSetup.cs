@@ -263,6 +263,8 @@ public sealed class GameSetup : Behaviour, IRoomCallbacks
     public void RoundWin()
     {
         if (!DecideOutcome("WonRound")) return;
+        if (RigidbodyFirstPersonController.controller is { IsAlive: true, Zombie: false })
+            GameServices.PS?.UnlockAchievement(GameServicesIds.achievement_survivor, 100.0);
         StartCoroutine(SurvivorWin());
     }
 

@@ -34,6 +34,7 @@ public sealed class NetRoomService : RoomService, IDisposable
         this.client = client;
         this.deviceKey = deviceKey;
         device.SetService<RoomService>(this);
+        device.SetService(deviceKey); // the game services sign in with the same key
         device.Pump += SendTakeoverMarks;
         device.Pump += client.Poll;
         device.Scenes.sceneLoaded += OnSceneLoaded;

@@ -32,6 +32,7 @@ public static class MenuSceneBuilder
 
         ServerCounts counts = lobbyObject.AddComponent<ServerCounts>();
         Menu menu = ProfileCardBuilder.Build(root);
+        ProfileCardBuilder.BuildServices(root, menu);
         Panel servers = Ui.Panel(root, "Servers", Ui.Center, new Vector2(0f, 40f), new Vector2(440f, 80f + 70f * settings.Servers.Count), Ui.Shade);
         Ui.Label(servers.transform, "Heading", "Servers", Ui.Top, new Vector2(0f, 10f), new Vector2(400f, 40f), 28f);
         for (int i = 0; i < settings.Servers.Count; i++)

@@ -19,12 +19,30 @@ public static class ProfileCardBuilder
         return menu;
     }
 
+    /// <summary>The game services and the rewarded ad, bottom-right above the settings button.</summary>
+    public static RewardedAd BuildServices(Transform root, Menu menu)
+    {
+        Panel card = Ui.Panel(root, "Services", Ui.BottomRight, new Vector2(-24f, -88f), new Vector2(300f, 236f), Ui.Shade);
+        card.cornerRadius = 8f;
+        Transform t = card.transform;
+        Color quiet = new(0.2f, 0.22f, 0.28f);
+        Ui.Button(t, "Leaderboard", "Leaderboard", Ui.Top, new Vector2(0f, 14f), new Vector2(268f, 44f), menu.ShowLeaderBoard, quiet);
+        Ui.Button(t, "Achievements", "Achievements", Ui.Top, new Vector2(0f, 66f), new Vector2(268f, 44f), menu.ShowAchievements, quiet);
+        GameObject holder = Ui.Node(t, "RewardedAd");
+        var reward = holder.AddComponent<RewardedAd>();
+        Ui.Button(t, "WatchAd", "Watch an ad", Ui.Top, new Vector2(0f, 118f), new Vector2(268f, 44f), reward.PlayAd);
+        reward.text = Ui.Label(t, "AdsLeft", "Every 5 ads earn a token", Ui.Top, new Vector2(0f, 168f), new Vector2(268f, 26f), 17f, color: Muted);
+        reward.TokensText = Ui.Label(t, "Tokens", "", Ui.Top, new Vector2(0f, 196f), new Vector2(268f, 28f), 20f, color: Ui.Accent);
+        return reward;
+    }
+
     /// <summary>Built last, so the name panel lies over the connecting cover: the nickname waits for the name it asks.</summary>
     public static void BuildSetUp(Transform root, Menu menu)
     {
         Panel panel = Ui.Cover(root, "SetUpPlayerUI", new Color(0.03f, 0.03f, 0.04f, 0.96f));
         Transform t = panel.transform;
-        Ui.Label(t, "Title", "GRAVEMOTHS", Ui.Center, new Vector2(0f, -200f), new Vector2(900f, 90f), 64f, color: Ui.Accent);
+        // Where the menu's own title is, so nothing shows through twice.
+        Ui.Label(t, "Title", "GRAVEMOTHS", Ui.Top, new Vector2(0f, 70f), new Vector2(900f, 110f), 84f, color: Ui.Accent);
         Ui.Label(t, "Ask", "What should the others call you?", Ui.Center, new Vector2(0f, -110f), new Vector2(900f, 60f), 34f);
         menu.NameIF = Ui.Input(t, "Name", "your name", Ui.Center, new Vector2(0f, -20f), new Vector2(420f, 56f), PlayerName.MaxLength);
         menu.NameIF.fontSize = 24f;

@@ -1,10 +1,13 @@
 namespace Gravemoths.Game;
 
-/// <summary>Build index 0: nothing to see; it hands over to the menu.</summary>
+/// <summary>Build index 0: the two fronts that live for the whole run; the game services hand over to the menu.</summary>
 public static class StartupSceneBuilder
 {
     public static void Build()
     {
-        new GameObject("Startup").AddComponent<SceneLoader>().buildIndex = GameContent.MenuScene;
+        AdManager ads = new GameObject("AdManager").AddComponent<AdManager>();
+        ads.Spared = false;
+        ads.Ready = true;
+        new GameObject("GameServices").AddComponent<GameServices>();
     }
 }
