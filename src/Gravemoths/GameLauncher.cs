@@ -56,6 +56,7 @@ public sealed class GameLauncher : IDisposable
         Keep(player, d =>
         {
             if (options.Join != null) d.AddComponent<AutoJoin>().Stem = options.Join;
+            if (options.Open != null) d.AddComponent<OpenOnStart>().Screen = options.Open;
             if (options.ExitAfter is { } s) d.AddComponent<ExitAfter>().Seconds = s;
             if (options.Keys.Count > 0) d.AddComponent<ScriptedKeys>().Add(options.Keys);
             if (options.Phase is { } ph)

@@ -34,6 +34,8 @@ public sealed class LaunchOptions
     public bool Touch;
     public readonly List<(float at, Engine.KeyCode key, int hold)> Keys = new();
     public (int round, int next, float seconds)? Phase;
+    /// <summary>A front-end screen to open once the menu is ready (--open leaderboard|achievements|ad|rewarded).</summary>
+    public string? Open;
     /// <summary>Which fixed view a test scene shows (--view N).</summary>
     public int View;
     /// <summary>--help or -h: print the flags and exit.</summary>
@@ -139,6 +141,13 @@ public sealed class LaunchOptions
                     break;
                 }
                 case "--settings": o.SettingsFile = Value(); break;
+                case "--open":
+                {
+                    string? v = Value();
+                    if (v != null && OpenOnStart.Screens.Contains(v)) o.Open = v;
+                    else if (v != null) o.Errors.Add($"--open takes {string.Join(", ", OpenOnStart.Screens)}, not '{v}'");
+                    break;
+                }
                 case "--keys":
                 {
                     string? v = Value();

@@ -17,12 +17,10 @@ public sealed class GameScreenTests(VirtualDisplay display) : IDisposable
     }
 
     /// <summary>Runs the game for a number of frames of 1/30 s on free ports, then reads the last frame.</summary>
-    private Shot Play(int frames, string? join = null, int bots = 0, string? keys = null)
+    private Shot Play(int frames, string? join = null, int bots = 0, string? keys = null, string? open = null)
     {
         Skip.IfNot(display.Available, display.Why);
-        var settings = new GameSettings { ServerPort = FreeUdpPort(), WebAddress = "127.0.0.1:" + FreeTcpPort() };
-        settings.ModUrl = $"http://{settings.WebAddress}/moderators.txt";
-        settings.RoomsUrl = $"http://{settings.WebAddress}/rooms";
+        var settings = new GameSettings { ServerPort = FreeUdpPort() }.UseWebAddress("127.0.0.1:" + FreeTcpPort());
         string settingsFile = Path.Combine(profile, "settings.json");
         File.WriteAllText(settingsFile, settings.ToJson());
         string png = Path.Combine(profile, "shot.png");
@@ -30,6 +28,7 @@ public sealed class GameScreenTests(VirtualDisplay display) : IDisposable
         if (join != null) args.AddRange(["--join", join]);
         if (bots > 0) args.AddRange(["--bots", bots.ToString()]);
         if (keys != null) args.AddRange(["--keys", keys]);
+        if (open != null) args.AddRange(["--open", open]);
         LaunchOptions options = LaunchOptions.Parse(args);
         Assert.Empty(options.Errors);
         using (var launcher = new GameLauncher(options)) Assert.Equal(0, launcher.Run());
@@ -114,5 +113,37 @@ public sealed class GameScreenTests(VirtualDisplay display) : IDisposable
         Assert.InRange(Share(shop, 145, 165, 265, 220, (r, g, b) => r > 45 || g > 45), 0.1f, 0.8f);       // the SMG's picture
         Assert.InRange(Share(shop, 600, 610, 900, 650, (r, g, b) => r < 40 && g < 40 && b < 50), 0.8f, 1f); // the panel over the view
         Assert.InRange(Share(shop, 440, 14, 840, 50, Light), 0f, 0.01f);                                 // the match display hidden
+    }
+
+    [SkippableFact]
+    public void The_menu_shows_the_profile_card_and_the_services_column()
+    {
+        using Shot shot = Play(frames: 90);
+        Assert.InRange(Share(shot, 40, 452, 200, 476, Accent), 0.02f, 0.9f);    // the name "Tester"
+        Assert.InRange(Share(shot, 40, 488, 300, 510, Light), 0.004f, 0.6f);     // "Level 1 | 0/16 XP"
+        Assert.InRange(Share(shot, 972, 412, 1240, 452, (r, g, b) => Math.Abs(r - 51) < 20 && Math.Abs(g - 56) < 20 && b is > 55 and < 95), 0.4f, 1f); // the Leaderboard button
+        Assert.InRange(Share(shot, 972, 516, 1240, 556, Accent), 0.4f, 1f);     // "Watch an ad"
+    }
+
+    [SkippableFact]
+    public void The_leaderboard_lists_the_signed_in_player_on_a_lit_row()
+    {
+        using Shot shot = Play(frames: 150, open: "leaderboard");
+        Assert.InRange(Share(shot, 520, 70, 760, 105, Accent), 0.05f, 0.9f);    // "Top players"
+        Assert.InRange(Share(shot, 290, 60, 990, 660, (r, g, b) => r < 40 && g < 40 && b < 50), 0.5f, 1f); // the dark panel
+        // Tester's own row, first and lit in the accent: rank, name and level on it.
+        Assert.InRange(Share(shot, 300, 160, 980, 185, (r, g, b) => r > g + 20 && r > 60), 0.5f, 1f);
+        Assert.InRange(Share(shot, 300, 160, 980, 185, Light), 0.002f, 0.4f);
+    }
+
+    [SkippableFact]
+    public void An_interstitial_covers_the_menu_with_its_picture_title_and_countdown()
+    {
+        using Shot shot = Play(frames: 150, open: "ad");
+        Assert.InRange(Share(shot, 400, 100, 880, 140, (r, g, b) => b > r), 0.5f, 1f);           // the dusk sky, blue at the top
+        Assert.InRange(Share(shot, 400, 330, 880, 350, (r, g, b) => r > 120 && r > b + 40), 0.5f, 1f); // orange at the horizon
+        Assert.InRange(Share(shot, 380, 445, 900, 485, Accent), 0.05f, 0.9f);   // the ad's title
+        Assert.InRange(Share(shot, 1100, 20, 1260, 48, Light), 0.01f, 0.7f);    // the countdown
+        Assert.InRange(Share(shot, 20, 640, 300, 700, (r, g, b) => r < 30 && g < 30 && b < 40), 0.9f, 1f); // the menu hidden under it
     }
 }

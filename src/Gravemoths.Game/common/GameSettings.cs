@@ -61,6 +61,20 @@ public sealed class GameSettings
 
     public string ToJson() => JsonSerializer.Serialize(this, json);
 
+    /// <summary>Points every address of the server's web side (documents, rooms, services, ads) at one HOST:PORT.</summary>
+    public GameSettings UseWebAddress(string hostAndPort)
+    {
+        WebAddress = hostAndPort;
+        string root = "http://" + hostAndPort;
+        ModUrl = root + "/moderators.txt";
+        VersionUrl = root + "/version.txt";
+        UpdateLinkUrl = root + "/update-link.txt";
+        RoomsUrl = root + "/rooms";
+        ServicesUrl = root + "/services";
+        AdsUrl = root + "/ads";
+        return this;
+    }
+
     /// <summary>The same settings for a device with no services account and no ads (the bots).</summary>
     public GameSettings WithoutServices()
     {

@@ -34,7 +34,7 @@ public sealed class GameServices : Behaviour
         }
         catch (Exception e)
         {
-            Debug.Log(e.ToString());
+            Debug.Log("Game services set-up: " + e.Message);
         }
         SceneManager.LoadScene(1);
     }
@@ -71,7 +71,8 @@ public sealed class GameServices : Behaviour
         }
         catch (Exception e)
         {
-            Debug.Log(e.ToString());
+            // A platform that fails here would fail every frame: the run goes on without it.
+            Debug.Log("Game services: " + e.Message);
             Platform = null;
         }
     }

@@ -15,6 +15,7 @@ public sealed class ServicesScreen : Behaviour
     public GameObject Root = null!;
     public Text Title = null!;
     public Text Header = null!;
+    public Text HeaderRight = null!;
     public Text Status = null!;
     public Text Footer = null!;
     public ScrollList List = null!;
@@ -28,6 +29,7 @@ public sealed class ServicesScreen : Behaviour
         Clear();
         Title.text = title;
         Header.text = "";
+        HeaderRight.text = "";
         Footer.text = "";
         Status.text = "Loading...";
         Root.SetActive(true);
@@ -46,6 +48,7 @@ public sealed class ServicesScreen : Behaviour
         Clear();
         Title.text = page.Text("title", "Leaderboard");
         Header.text = "Rank      Player";
+        HeaderRight.text = "Level";
         int n = 0;
         if (page.TryGetProperty("rows", out JsonElement rows) && rows.ValueKind == JsonValueKind.Array)
             foreach (JsonElement row in rows.EnumerateArray())
@@ -63,6 +66,7 @@ public sealed class ServicesScreen : Behaviour
     {
         Clear();
         Header.text = "";
+        HeaderRight.text = "";
         int n = 0, unlocked = 0;
         if (list.ValueKind == JsonValueKind.Array)
             foreach (JsonElement a in list.EnumerateArray())

@@ -40,12 +40,16 @@ public sealed class TestWorld : IDisposable
         };
     }
 
+    /// <summary>Changes each new device's settings (a test's own services server, say).</summary>
+    public Action<GameSettings>? Configure;
+
     /// <summary>A device with a profile already named, at the menu, its lobby connecting.</summary>
     public TestPlayer AddPlayer(string name, string? userId = null, int level = 1, bool atMenu = true, string? profileDirectory = null)
     {
         int n = Players.Count + 1;
         var device = new Device(new DeviceOptions { Name = name, Catalog = Catalog, Seed = 1000 + n, ProfileDirectory = profileDirectory });
-        var settings = new GameSettings { ModUrl = Moderators.Url, VersionUrl = Versions.Url, UpdateLinkUrl = Versions.Url };
+        var settings = new GameSettings { ModUrl = Moderators.Url, VersionUrl = Versions.Url, UpdateLinkUrl = Versions.Url, ServicesUrl = Versions.Url, AdsUrl = Versions.Url };
+        Configure?.Invoke(settings);
         device.SetService(settings);
         device.Profile.SetString(ProfileKeys.Username, name);
         device.Profile.SetString(ProfileKeys.UserID, userId ?? "user-" + name.ToLowerInvariant());
@@ -78,6 +82,18 @@ public sealed class TestWorld : IDisposable
                 throw new Xunit.Sdk.XunitException($"not reached within {maxSeconds} s of game time: {what ?? "condition"}\n{Dump()}");
             Host.Step(FrameSeconds);
             if (Players.Any(p => p.Waiting)) Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Steps a frame at a time with a pause between, until the condition holds: for waits on real requests.</summary>
+    public void StepUntil(Func<bool> condition, string what, double realSeconds = 15)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new Xunit.Sdk.XunitException($"not reached within {realSeconds} s: {what}\n{Dump()}");
+            Host.Step(FrameSeconds);
+            Thread.Sleep(2);
         }
     }
 

@@ -15,6 +15,7 @@ public static class ServicesScreenBuilder
         Transform t = panel.transform;
         screen.Title = Ui.Label(t, "Title", "", Ui.Top, new Vector2(0f, 14f), new Vector2(700f, 48f), 34f, color: Ui.Accent);
         screen.Header = Ui.Label(t, "Header", "", Ui.TopLeft, new Vector2(42f, 68f), new Vector2(676f, 26f), 17f, TextAnchor.MiddleLeft, ProfileCardBuilder.Muted);
+        screen.HeaderRight = Ui.Label(t, "HeaderRight", "", Ui.TopRight, new Vector2(-54f, 68f), new Vector2(200f, 26f), 17f, TextAnchor.MiddleRight, ProfileCardBuilder.Muted);
         GameObject list = Ui.Node(t, "List");
         Ui.Place(list, Ui.Top, new Vector2(0f, 98f), new Vector2(716f, 420f));
         screen.List = list.AddComponent<ScrollList>();
