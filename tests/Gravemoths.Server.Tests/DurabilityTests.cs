@@ -115,6 +115,24 @@ public sealed class DurabilityTests
     }
 
     [Fact]
+    public void Servers_opening_one_new_file_at_once_migrate_it_once()
+    {
+        var folder = Directory.CreateTempSubdirectory("gm-race-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, ServicesDatabase.FileName);
+            var opened = new ServicesDatabase[6];
+            Parallel.For(0, opened.Length, i => opened[i] = new ServicesDatabase(path));
+            Assert.All(opened, d => Assert.Equal(SchemaMigrations.Steps.Count, d.SchemaVersion));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
     public async Task Scores_and_achievements_outlive_a_clean_restart()
     {
         var data = Directory.CreateTempSubdirectory("gm-restart-").FullName;

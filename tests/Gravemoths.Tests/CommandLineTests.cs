@@ -23,7 +23,7 @@ public sealed class CommandLineTests
     private static readonly Dictionary<string, string> sampleValues = new()
     {
         ["DIR"] = "/tmp/x", ["NAME"] = "Ann", ["SERVER"] = "Farmhouse", ["N"] = "3", ["HOST:PORT"] = "127.0.0.1:38001",
-        ["FILE"] = "/tmp/x.png", ["SECONDS"] = "0.5", ["LIST"] = "4:Escape", ["ROUND,NEXT,SECONDS"] = "1,1,30", ["PIXELS"] = "800",
+        ["FILE"] = "/tmp/x.png", ["SECONDS"] = "0.5", ["LIST"] = "4:Escape", ["ROUND,NEXT,SECONDS"] = "1,1,30", ["PIXELS"] = "800", ["SCREEN"] = "leaderboard",
     };
 
     [Fact]

@@ -54,9 +54,9 @@ public sealed partial class AdCatalogue
             if (!File.Exists(path))
             {
                 using var shipped = typeof(AdCatalogue).Assembly.GetManifestResourceStream("default-ads.json")!;
-                var temp = path + ".tmp";
+                var temp = $"{path}.{Guid.NewGuid():N}.tmp"; // nodes of one cluster may write it at once
                 using (var file = File.Create(temp)) shipped.CopyTo(file);
-                File.Move(temp, path);
+                File.Move(temp, path, overwrite: true);
             }
             var file2 = JsonSerializer.Deserialize<CatalogueFile>(File.ReadAllText(path), Json);
             return new AdCatalogue(file2?.Ads ?? [], log);

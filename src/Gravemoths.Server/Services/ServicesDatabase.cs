@@ -70,26 +70,31 @@ public sealed class ServicesDatabase
         return work(connection);
     }
 
+    /// <summary>
+    /// Each step and the version it reaches commit together, so a crash leaves the old or the new schema; the
+    /// version is read inside the step's transaction, so servers opening one file at once never run a step twice.
+    /// </summary>
     private static void Migrate(SqliteConnection connection)
     {
-        var version = UserVersion(connection);
-        if (version > SchemaMigrations.Steps.Count)
-            throw new InvalidOperationException($"the database's schema {version} is newer than this server's {SchemaMigrations.Steps.Count}");
-        for (var v = version; v < SchemaMigrations.Steps.Count; v++)
+        while (true)
         {
-            // The step and the version it reaches commit together: a crash leaves the old or the new schema.
             using var transaction = connection.BeginTransaction(deferred: false);
+            var version = UserVersion(connection, transaction);
+            if (version > SchemaMigrations.Steps.Count)
+                throw new InvalidOperationException($"the database's schema {version} is newer than this server's {SchemaMigrations.Steps.Count}");
+            if (version == SchemaMigrations.Steps.Count) return;
             using var command = connection.CreateCommand();
             command.Transaction = transaction;
-            command.CommandText = SchemaMigrations.Steps[v] + $"\nPRAGMA user_version = {v + 1};";
+            command.CommandText = SchemaMigrations.Steps[version] + $"\nPRAGMA user_version = {version + 1};";
             command.ExecuteNonQuery();
             transaction.Commit();
         }
     }
 
-    private static int UserVersion(SqliteConnection connection)
+    private static int UserVersion(SqliteConnection connection, SqliteTransaction? transaction = null)
     {
         using var command = connection.CreateCommand();
+        command.Transaction = transaction;
         command.CommandText = "PRAGMA user_version;";
         return Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }

@@ -76,6 +76,19 @@ public sealed class SqliteIdentityStore : IIdentityStore
     private void Import(string path, Func<string[], (string, IdentityBinding)?> parse, Action<string>? log)
     {
         if (!File.Exists(path)) return;
+        try
+        {
+            ImportFile(path, parse, log);
+        }
+        catch (IOException e)
+        {
+            // Another node of the cluster carried it over first, or the file went meanwhile; the database holds what was read.
+            log?.Invoke($"{path} not carried over here: {e.Message}");
+        }
+    }
+
+    private void ImportFile(string path, Func<string[], (string, IdentityBinding)?> parse, Action<string>? log)
+    {
         var bindings = new Dictionary<string, IdentityBinding>(StringComparer.Ordinal);
         foreach (var line in File.ReadLines(path))
         {
