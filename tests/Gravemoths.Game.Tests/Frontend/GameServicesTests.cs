@@ -115,7 +115,8 @@ public sealed class GameServicesTests : IDisposable
         Assert.False(services.Host.Services.Store.Achievements("user-bob").ContainsKey(Survivor));
         Assert.Single(services.Lines(), l => l.Contains($"achievement {Survivor} unlocked for user-ann"));
 
-        world.RunUntil(() => ann.Device.Scenes.active.buildIndex == GameContent.MenuScene, 45, "back at the menu");
+        world.RunSeconds(41f); // the win's 40 s, then back to the menu
+        world.StepUntil(() => ann.Get(() => EngineObject.FindObjectOfType<Menu>() != null), "back at the menu");
         ann.Do(() => EngineObject.FindObjectOfType<Menu>()!.ShowAchievements());
         world.StepUntil(() => Screen(ann) is { RowCount: 1 }, "achievements drawn");
         Assert.Contains("Unlocked", ann.Get(() => Screen(ann)!.Content.GetComponentInChildren<Text>()!.text));
