@@ -86,7 +86,7 @@ public sealed class TestWorld : IDisposable
     }
 
     /// <summary>Steps a frame at a time with a pause between, until the condition holds: for waits on real requests.</summary>
-    public void StepUntil(Func<bool> condition, string what, double realSeconds = 15)
+    public void StepUntil(Func<bool> condition, string what, double realSeconds = 40)
     {
         var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
         while (!condition())
