@@ -49,6 +49,62 @@ public sealed class HostileInputTests
             Assert.DoesNotContain(r.Bystander.Log, l => l.StartsWith("player-left") || l.StartsWith("entered"));
             r.AssertOthersUnaffected();
         }),
+        ["the victim's hello and proof replayed from the wire"] = (null, r =>
+        {
+            var victimConnection = r.Rig.Tap.Seen[0].Connection;
+            var victimPackets = r.Rig.Tap.Seen.Where(s => s.Connection == victimConnection).Select(s => s.Packet).ToList();
+            var copy = new RawClient(r.Rig, "eavesdropper");
+            r.Rig.Step(2);
+            copy.Send(victimPackets[0]);
+            r.Rig.StepUntil(() => copy.Types().Contains(ServerMessageType.Challenge), 50);
+            copy.Send(victimPackets[1]);
+            r.Rig.Step(4);
+            Assert.Equal(DisconnectCause.IdentityRejected, copy.Cause);
+            Assert.DoesNotContain(r.Victim.Log, l => l.StartsWith("disconnected", StringComparison.Ordinal));
+            r.AssertOthersUnaffected();
+        }),
+        ["a hello without a user ID"] = (null, r =>
+        {
+            var raw = new RawClient(r.Rig, "nobody");
+            r.Rig.Step(2);
+            raw.SendMessages(HostileRig.Message(ClientMessageType.Hello, w =>
+            {
+                w.WriteUInt16(WireFormat.Version);
+                w.WriteString("");
+                w.WriteBlob(TestKeys.For("nobody").PublicKey);
+                w.WriteString("nobody");
+            }));
+            r.Rig.Step(3);
+            Assert.Equal(DisconnectCause.InvalidCredentials, raw.Cause);
+            Assert.Contains("user ID is required", raw.CauseText);
+            r.AssertOthersUnaffected();
+        }),
+        ["a stranger claiming a moderator's user ID that no device has bound yet"] = (new RelayServerOptions { ReservedUserIds = id => id == "moderator-1" }, r =>
+        {
+            var stranger = r.Rig.NewClient("stranger");
+            stranger.Client.Connect("moderator-1", TestKeys.For("stranger"), "[LV99 | Moderator] x");
+            r.Rig.Step(5);
+            Assert.Equal(DisconnectCause.IdentityRejected, stranger.LastDisconnect);
+            Assert.Contains("reserved", stranger.LastDisconnectText);
+            r.AssertOthersUnaffected();
+        }),
+        ["join and leave churn through every actor number"] = (new RelayServerOptions { MaxActorNumber = 6, ActorReuseDelayMs = 1000 }, r =>
+        {
+            for (var i = 0; i < 12; i++)
+            {
+                r.Raw(HostileRig.Message(ClientMessageType.LeaveRoom, _ => { }), HostileRig.Message(ClientMessageType.JoinRoom, w => w.WriteString("H1")));
+                r.Rig.StepMsFor(600);
+            }
+            r.Rig.StepMsFor(1000);
+            var late = r.Rig.InRoom("late", "H1");
+            Assert.InRange(late.Actor, 1, 6);
+            var thing = late.Client.Instantiate("Nail", Vector3.Zero, Quaternion.Identity);
+            late.Client.SendCall(thing, "Hit", CallScope.AllViaServer, 1);
+            r.Rig.Step(3);
+            Assert.True(thing.Id > 0);
+            Assert.Contains(r.Bystander.Calls, c => c.Name == "Hit" && c.SenderActor == late.Actor);
+            r.AssertOthersUnaffected();
+        }),
         ["destroy, takeover or transform of an object the sender does not own"] = (null, r =>
         {
             Assert.False(r.Attacker.Client.Destroy(r.Attacker.Client.GetObject(r.VictimBody.Id)!));
