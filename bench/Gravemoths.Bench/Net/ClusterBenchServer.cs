@@ -44,6 +44,8 @@ internal static class ClusterBenchServer
             {
                 MaxConnections = 10_000,
                 MaxRooms = 10_000,
+                MaxConnectionsPerAddress = 10_000,
+                MaxRoomsPerAddress = 10_000,
                 FlushIntervalMs = flushMs,
                 Cluster = new ClusterOptions { Directory = directory, NodeId = "node" + i, Address = $"127.0.0.1:{port + i}" },
             }));

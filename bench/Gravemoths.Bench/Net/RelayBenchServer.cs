@@ -11,6 +11,9 @@ internal sealed class RelayBenchServer : IBenchServer
         _relay = new RelayServer(transport, Gravemoths.Net.Time.SystemClock.Instance, new RelayServerOptions
         {
             MaxConnections = 10_000,
+            // Every bench client connects from loopback.
+            MaxConnectionsPerAddress = 10_000,
+            MaxRoomsPerAddress = 10_000,
             MaxRooms = 10_000,
             FlushIntervalMs = flushMs,
             Log = null,
