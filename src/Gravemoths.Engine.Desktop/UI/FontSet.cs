@@ -59,11 +59,34 @@ internal sealed unsafe class FontSet : IDisposable
     public Font Get(bool isBold) => isBold ? bold : regular;
 
     /// <summary>Width of the text at that size, in the size's units.</summary>
-    public float Measure(string text, float size, bool isBold) =>
-        text.Length == 0 ? 0f : Raylib.MeasureTextEx(Get(isBold), text, size, spacing * size / BaseSize).X;
+    public float Measure(string text, float size, bool isBold)
+    {
+        if (text.Length == 0) return 0f;
+        byte[] bytes = Utf8(text);
+        fixed (byte* p = bytes) return Raylib.MeasureTextEx(Get(isBold), (sbyte*)p, size, spacing * size / BaseSize).X;
+    }
 
-    public void Draw(string text, Vector2 position, float size, bool isBold, Raylib_cs.Color color) =>
-        Raylib.DrawTextEx(Get(isBold), text, position, size, spacing * size / BaseSize, color);
+    public void Draw(string text, Vector2 position, float size, bool isBold, Raylib_cs.Color color)
+    {
+        byte[] utf8 = Utf8(text);
+        fixed (byte* p = utf8) Raylib.DrawTextEx(Get(isBold), (sbyte*)p, position, size, spacing * size / BaseSize, color);
+    }
+
+    /// <summary>
+    /// The zero-ended UTF-8 of a text, kept across frames: a HUD draws the same few texts every frame, and
+    /// converting them anew each time is most of what drawing it would allocate.
+    /// </summary>
+    private byte[] Utf8(string text)
+    {
+        if (utf8.TryGetValue(text, out byte[]? bytes)) return bytes;
+        if (utf8.Count >= 4096) utf8.Clear();
+        bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, 0, text.Length, bytes, 0);
+        utf8[text] = bytes;
+        return bytes;
+    }
+
+    private readonly Dictionary<string, byte[]> utf8 = new(StringComparer.Ordinal);
 
     public void Dispose()
     {

@@ -11,6 +11,18 @@ internal sealed class UiRenderer
     private readonly FontSet fonts;
     private readonly TextureCache textures;
     private Rect? scissor;
+    private readonly List<UiNode> nodes = new();
+    /// <summary>Laid-out lines of each text, kept while its text, width and style stay the same.</summary>
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, TextCache> layouts = new();
+
+    private sealed class TextCache
+    {
+        public string? text;
+        public float width, fontSize, lineSpacing;
+        public bool wrap, rich, bold;
+        public List<TextLine> lines = new();
+        public float height;
+    }
 
     public UiRenderer(FontSet fonts, TextureCache textures)
     {
@@ -20,7 +32,7 @@ internal sealed class UiRenderer
 
     public void Draw(Device device, int width, int height)
     {
-        List<UiNode> nodes = UiTree.Build(device);
+        UiTree.Build(device, nodes);
         var screen = new Rect(0, 0, width, height);
         float now = device.Time.unscaledTime;
         EventSystem events = EventSystem.For(device);
@@ -30,9 +42,9 @@ internal sealed class UiRenderer
             if (clip.width <= 0 || clip.height <= 0) continue;
             SetScissor(clip.width >= width && clip.height >= height ? null : clip);
             Rect r = n.rect.Scaled(n.scale);
-            foreach (Graphic g in n.gameObject.GetComponents<Graphic>())
+            foreach (Component c in n.gameObject.components)
             {
-                if (!g.enabled) continue;
+                if (c is not Graphic g || c.destroyed || !g.enabled) continue;
                 switch (g)
                 {
                     case Text t: DrawText(t, r, n.scale); break;
@@ -93,10 +105,9 @@ internal sealed class UiRenderer
     {
         if (string.IsNullOrEmpty(t.text) || t.color.a <= 0f) return;
         Color baseColor = t.drawColor;
-        List<TextRun> runs = RichText.Parse(UiGlyphs.WithFallback(t.text), t.richText);
-        if (t.fontStyle == FontStyle.Bold) runs = runs.Select(x => x with { bold = true }).ToList();
-        List<TextLine> lines = TextLayout.Layout(runs, r.width / scale, t.fontSize, t.lineSpacing, fonts.Measure, t.wrap);
-        float total = lines.Sum(l => l.height) * scale;
+        TextCache cache = LayoutOf(t, r.width / scale);
+        List<TextLine> lines = cache.lines;
+        float total = cache.height * scale;
         int row = (int)t.alignment / 3, col = (int)t.alignment % 3;
         float y = row == 0 ? r.y : row == 1 ? r.y + (r.height - total) * 0.5f : r.yMax - total;
         foreach (TextLine line in lines)
@@ -104,8 +115,9 @@ internal sealed class UiRenderer
             float lw = line.width * scale;
             float x = col == 0 ? r.x : col == 1 ? r.x + (r.width - lw) * 0.5f : r.xMax - lw;
             float lh = line.height * scale;
-            foreach (TextRun run in line.runs)
+            for (int k = 0; k < line.runs.Count; k++)
             {
+                TextRun run = line.runs[k];
                 float size = (run.size ?? t.fontSize) * scale;
                 Color c = run.color is Color rc ? rc.WithAlpha(rc.a * baseColor.a) : baseColor;
                 // Lines of mixed sizes sit on a shared bottom.
@@ -120,6 +132,22 @@ internal sealed class UiRenderer
             }
             y += lh;
         }
+    }
+
+    private TextCache LayoutOf(Text t, float width)
+    {
+        TextCache c = layouts.GetOrCreateValue(t);
+        bool bold = t.fontStyle == FontStyle.Bold;
+        if (string.Equals(c.text, t.text, StringComparison.Ordinal) && c.width == width && c.fontSize == t.fontSize && c.lineSpacing == t.lineSpacing
+            && c.wrap == t.wrap && c.rich == t.richText && c.bold == bold)
+            return c;
+        List<TextRun> runs = RichText.Parse(UiGlyphs.WithFallback(t.text), t.richText);
+        if (bold) runs = runs.Select(x => x with { bold = true }).ToList();
+        c.lines = TextLayout.Layout(runs, width, t.fontSize, t.lineSpacing, fonts.Measure, t.wrap);
+        c.height = 0f;
+        foreach (TextLine l in c.lines) c.height += l.height;
+        (c.text, c.width, c.fontSize, c.lineSpacing, c.wrap, c.rich, c.bold) = (t.text, width, t.fontSize, t.lineSpacing, t.wrap, t.richText, bold);
+        return c;
     }
 
     private static void DrawSlider(Slider s, Rect r, float scale)

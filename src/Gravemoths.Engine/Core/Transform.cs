@@ -176,7 +176,9 @@ public sealed class Transform : Component, IEnumerable<Transform>
         }
     }
 
-    public IEnumerator<Transform> GetEnumerator() => children.GetEnumerator();
+    /// <summary>The children in order; a struct enumerator, so walking a tree allocates nothing.</summary>
+    public List<Transform>.Enumerator GetEnumerator() => children.GetEnumerator();
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => children.GetEnumerator();
     IEnumerator IEnumerable.GetEnumerator() => children.GetEnumerator();
 
     /// <summary>Writes a world pose from physics without touching children's caches more than needed.</summary>

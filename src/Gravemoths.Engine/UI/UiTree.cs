@@ -10,32 +10,54 @@ public static class UiTree
     public static List<UiNode> Build(Device device)
     {
         var nodes = new List<UiNode>();
+        Build(device, nodes);
+        return nodes;
+    }
+
+    /// <summary>The same, into reused lists, so the renderer's frame allocates nothing.</summary>
+    public static void Build(Device device, List<UiNode> nodes)
+    {
+        nodes.Clear();
         ScreenState screen = ScreenState.For(device);
-        foreach (Canvas canvas in RootCanvases(device))
+        List<Canvas> roots = scratchRoots ??= new List<Canvas>();
+        RootCanvases(device, roots);
+        foreach (Canvas canvas in roots)
         {
             float scale = canvas.ScaleFor(screen.width, screen.height);
             Rect root = canvas.RootRect(screen.width, screen.height);
             Visit(canvas.gameObject, root, root, canvas, scale, nodes, isCanvas: true);
         }
-        return nodes;
     }
+
+    [ThreadStatic] private static List<Canvas>? scratchRoots;
+    [ThreadStatic] private static List<Canvas>? scratchAll;
 
     /// <summary>Enabled canvases that are not inside another canvas, in drawing order.</summary>
     public static List<Canvas> RootCanvases(Device device)
     {
-        var all = new List<Canvas>();
+        var roots = new List<Canvas>();
+        RootCanvases(device, roots);
+        return roots;
+    }
+
+    private static void RootCanvases(Device device, List<Canvas> roots)
+    {
+        List<Canvas> all = scratchAll ??= new List<Canvas>();
         device.World.Collect(all);
-        var roots = new List<(Canvas c, int i)>();
-        for (int i = 0; i < all.Count; i++)
+        roots.Clear();
+        foreach (Canvas c in all)
         {
-            Canvas c = all[i];
             if (!c.enabled) continue;
             Transform? p = c.transform.parent;
             bool nested = false;
             for (; p != null; p = p.parent) if (p.gameObject.GetComponent<Canvas>() != null) { nested = true; break; }
-            if (!nested) roots.Add((c, i));
+            if (nested) continue;
+            // Insertion by sorting order; equal orders keep creation order.
+            int at = roots.Count;
+            roots.Add(c);
+            while (at > 0 && roots[at - 1].sortingOrder > c.sortingOrder) { roots[at] = roots[at - 1]; at--; }
+            roots[at] = c;
         }
-        return roots.OrderBy(t => t.c.sortingOrder).ThenBy(t => t.i).Select(t => t.c).ToList();
     }
 
     /// <summary>A widget's rectangle now, or null when it is not on an active canvas.</summary>
