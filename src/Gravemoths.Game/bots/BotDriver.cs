@@ -5,7 +5,7 @@ namespace Gravemoths.Game;
 /// survivor it wanders, looks around and swings at zombies in reach; as a zombie it chases the nearest
 /// survivor and claws. Lives on an object kept through scene loads, so it follows its device into matches.
 /// </summary>
-public sealed class BotDriver : Behaviour
+public sealed partial class BotDriver : Behaviour
 {
     /// <summary>Distance at which a swing is started; a little under the weapons' reach.</summary>
     public float AttackDistance = 1.3f;
@@ -90,6 +90,7 @@ public sealed class BotDriver : Behaviour
             Attack(input, false);
             return;
         }
+        if (ClawBarricade(me, input, Target.transform.position)) { Unstick(me, input); return; }
         // Once the straight way is found wanting, keep to the graph's way a while: no dithering at a railing.
         if (NeedsRoute(me, Target.transform.position)) routeUntil = Time.time + 2f;
         if (Time.time < routeUntil && FollowRoute(me, input, Target.transform.position))
@@ -121,6 +122,7 @@ public sealed class BotDriver : Behaviour
             Attack(input, inReach);
             return;
         }
+        if (Barricade(me, input)) return;
         State = "wander";
         Attack(input, false);
         Wander(me, input);

@@ -32,7 +32,7 @@ public class FarmPropTests
             return 0;
         });
         var masses = props.Select(p => farm.Get(() => p.GetComponent<Rigidbody>()!.mass)).Distinct().ToList();
-        Assert.True(masses.Count >= 5 && masses.Min() <= 6f && masses.Max() >= 50f, "masses " + string.Join(", ", masses));
+        Assert.True(masses.Count >= 5 && masses.Min() <= 15f && masses.Max() >= 50f, "masses " + string.Join(", ", masses));
         Assert.All(Enum.GetValues<PropKind>(), k => Assert.Contains(FarmhouseMap.Props, p => p.Kind == k));
     }
 

@@ -23,7 +23,7 @@ public sealed class PropShape
 
     public static PropShape For(PropKind kind) => kind switch
     {
-        PropKind.Plank => new PropShape { Kind = kind, Size = new(2f, 0.07f, 0.25f), Mass = 5f, Color = new(0.86f, 0.72f, 0.55f), Texture = TextureLibrary.Plank },
+        PropKind.Plank => new PropShape { Kind = kind, Size = new(2f, 0.07f, 0.25f), Mass = 15f, Color = new(0.86f, 0.72f, 0.55f), Texture = TextureLibrary.Plank },
         PropKind.Pallet => new PropShape
         {
             Kind = kind, Size = PropMeshes.PalletSize, Mass = 18f, Color = new(0.8f, 0.68f, 0.52f), Texture = TextureLibrary.Wood,
