@@ -24,10 +24,16 @@ public sealed partial class BotDriver
     private float stepUntil;
     private int nailTries;
     private float atSpotSince = -1f;
+    private float nextTapAt;
     private readonly HashSet<string> doneDoorways = new();
+    /// <summary>Props the bot gave up reaching; it looks for others.</summary>
+    private readonly HashSet<Prop> unreachable = new();
 
     /// <summary>What the bot builds now, for logs and tests.</summary>
     public string BuildState => build.ToString();
+
+    /// <summary>A barricade under way and no zombie near: the guns wait, so the two do not fight over the held item.</summary>
+    private bool Building(RigidbodyFirstPersonController me) => build != BuildStep.Choose && Nearest(me, Tags.Zombie, 30f) == null;
 
     private static bool Calm(GameSetup? gs) => gs is { GameStarted: true } && gs.nextRound == gs.round + 1;
 
@@ -44,6 +50,8 @@ public sealed partial class BotDriver
         if (build == BuildStep.Choose && !ChooseWork(me, calm)) return false;
         if (Time.time > stepUntil) { Abandon(me, input); return false; }
 
+        // The primary button drops a carried prop and makes the hammer's blow a repair: held only to mend.
+        if (build != BuildStep.Mend) Attack(input, false);
         switch (build)
         {
             case BuildStep.FetchBlocker:
@@ -54,7 +62,9 @@ public sealed partial class BotDriver
                 Place(me, input, doorwayAt + new Vector3(0f, 0.55f, 0f), next: BuildStep.FetchCover);
                 break;
             case BuildStep.PlaceCover:
-                Place(me, input, blocker!.transform.position + new Vector3(0f, BlockerTop(blocker) + 0.25f, 0f), next: BuildStep.Nail);
+                // Over the blocker, a little to the inside, so a board that tips falls where the hammer reaches it.
+                Place(me, input, blocker!.transform.position + Flat(doorwayInside - blocker.transform.position).normalized * 0.2f
+                    + new Vector3(0f, BlockerTop(blocker) + 0.25f, 0f), next: BuildStep.Nail);
                 break;
             case BuildStep.Nail:
                 NailCover(me, input);
@@ -74,6 +84,7 @@ public sealed partial class BotDriver
 
     private void Abandon(RigidbodyFirstPersonController me, InputState input)
     {
+        if (build is BuildStep.FetchBlocker or BuildStep.FetchCover && buildProp != null) unreachable.Add(buildProp);
         if (me.holding) input.TapKey(KeyCode.E);
         Attack(input, false);
         input.SetKey(KeyCode.Mouse1, false);
@@ -98,7 +109,7 @@ public sealed partial class BotDriver
         blocker = PropsNear(doorwayAt, DoorwayRadius).FirstOrDefault(p => !Thin(p));
         buildProp = NearestLoose(doorwayAt, heavy: blocker == null);
         if (buildProp == null) { doneDoorways.Add(doorwayName); return false; }
-        Begin(blocker == null ? BuildStep.FetchBlocker : BuildStep.FetchCover, 40f);
+        Begin(blocker == null ? BuildStep.FetchBlocker : BuildStep.FetchCover, 20f);
         return true;
     }
 
@@ -146,7 +157,8 @@ public sealed partial class BotDriver
         return EngineObject.FindObjectsOfType<Prop>()
             .Where(p => !p.nailed && !p.IsBroken && p.transform.childCount == 0 && Thin(p) != heavy && (!heavy || p.Body.mass <= 50f))
             .Where(p => !doors.Any(d => Vector3.Distance(Flat(d), Flat(p.transform.position)) < DoorwayRadius + 0.4f))
-            .Where(p => Vector3.Distance(p.transform.position, from) < PropSearchRadius)
+            .Where(p => Vector3.Distance(p.transform.position, from) < PropSearchRadius && MathF.Abs(p.transform.position.Y - from.Y) < 1.5f)
+            .Where(p => !unreachable.Contains(p))
             .OrderBy(p => Vector3.Distance(p.transform.position, from))
             .FirstOrDefault();
     }
@@ -167,7 +179,8 @@ public sealed partial class BotDriver
         float flat = Vector3.Distance(Flat(at), Flat(me.transform.position));
         if (flat > 1.8f && FollowRoute(me, input, at)) { Unstick(me, input); return; }
         float distance = Face(me, input, buildProp.gameObject);
-        input.SetAxis(InputState.Vertical, distance > 1.4f ? 0.5f : 0f);
+        // Close enough to see it whole, not standing over it.
+        input.SetAxis(InputState.Vertical, distance > 1.6f ? 0.5f : distance < 1f ? -0.5f : 0f);
         input.SetAxis(InputState.Horizontal, 0f);
         if (Aimed(me, buildProp, RigidbodyFirstPersonController.PickUpReach)) input.TapKey(KeyCode.E);
     }
@@ -209,7 +222,7 @@ public sealed partial class BotDriver
             atSpotSince = -1f;
             input.SetKey(KeyCode.LeftAlt, false);
             input.TapKey(KeyCode.E);
-            Begin(next, next == BuildStep.Nail ? 8f : 40f);
+            Begin(next, next == BuildStep.Nail ? 10f : 20f);
             nailTries = 0;
             if (next == BuildStep.FetchCover)
             {
@@ -266,7 +279,9 @@ public sealed partial class BotDriver
     private void NailCover(RigidbodyFirstPersonController me, InputState input)
     {
         if (buildProp == null || !buildProp.IsAlive) { Abandon(me, input); return; }
-        if (buildProp.nails >= 2 || nailTries >= 4 || (GameMaster.GM?.Nails ?? 0) == 0)
+        // A blow lands a moment after the press: hold the aim until it has.
+        bool blowOver = Time.time >= nextTapAt;
+        if (blowOver && (buildProp.nails >= 2 || nailTries >= 4 || (GameMaster.GM?.Nails ?? 0) == 0))
         {
             if (doorwayName != null) doneDoorways.Add(doorwayName);
             build = BuildStep.Choose;
@@ -276,15 +291,22 @@ public sealed partial class BotDriver
         input.SetAxis(InputState.Vertical, 0f);
         if (!HoldItem(me, input, HammerItem.Name)) return;
         Hammer? hammer = me.Items!.GetComponentInChildren<Hammer>();
-        // Where the board lies over the prop under it, a little to each side.
-        Vector3 under = blocker != null && blocker.IsAlive ? blocker.transform.position : buildProp.transform.position;
-        Vector3 aim = new Vector3(under.X, buildProp.transform.position.Y, under.Z) + me.cam!.transform.right * (nailTries % 2 == 0 ? -0.15f : 0.15f);
+        // The board's middle, then a little to each side along it: under it lies the prop it was laid on.
+        Vector3 aim = buildProp.transform.position + buildProp.transform.right * (nailTries == 0 ? 0f : nailTries % 2 == 0 ? -0.25f : 0.25f);
+        if (!Aimed(me, buildProp, Hammer.Reach) && stepUntil - Time.time < 6f && Vector3.Distance(Flat(aim), Flat(me.transform.position)) > 1.2f
+            && FollowRoute(me, input, aim))
+        {
+            // Something stands between: walk round to it.
+            Unstick(me, input);
+            return;
+        }
         float distance = FaceAt(me, input, aim);
         input.SetAxis(InputState.Vertical, distance > 2.2f ? 0.4f : distance < 1f ? -0.4f : 0f);
-        if (hammer is { useAble: true } && Aimed(me, buildProp, Hammer.Reach))
+        if (blowOver && hammer is { useAble: true } && Aimed(me, buildProp, Hammer.Reach))
         {
             input.TapKey(KeyCode.Mouse1);
             nailTries++;
+            nextTapAt = Time.time + hammer.PrimaryInterval + 0.1f;
         }
     }
 

@@ -78,7 +78,7 @@ public sealed partial class BotDriver : Behaviour
             Gunner.Release(input);
             Chase(me, input);
         }
-        else if (!Gunner.Survive(me, input)) Survive(me, input);
+        else if (Building(me) || !Gunner.Survive(me, input)) Survive(me, input);
     }
 
     private void Chase(RigidbodyFirstPersonController me, InputState input)

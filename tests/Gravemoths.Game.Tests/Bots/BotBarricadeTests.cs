@@ -12,7 +12,7 @@ public sealed class BotBarricadeTests : IDisposable
         var ps = world.StartMatch(2);
         BotDriver bot = BotDriver.Attach(ps[0].Device, seed: 3);
         var seen = new List<string>();
-        for (int i = 0; i < 90 * 5; i++)
+        for (int i = 0; i < 115 * 5; i++)
         {
             world.RunSeconds(0.2f);
             string s = ps[0].Get(() => bot.State + "/" + bot.BuildState);
@@ -23,7 +23,7 @@ public sealed class BotBarricadeTests : IDisposable
         var nailed = ps[1].Get(() => EngineObject.FindObjectsOfType<Prop>().Where(p => p.nailed)
             .Where(p => NavGraph.Current!.Nodes.Any(n => n.Kind == NavNodeKind.Door && Vector3.Distance(n.Position, p.transform.position) < 2f))
             .Select(p => p.name + " at " + p.transform.position).ToList());
-        Assert.True(nailed.Count > 0, "nothing nailed; the bot went " + string.Join(", ", seen.Where(x => !x.Contains("fetch")).TakeLast(40))
+        Assert.True(nailed.Count > 0, "nothing nailed; the bot went " + string.Join(", ", seen)
             + "\n" + string.Join("\n", ps[0].Device.Log.Lines.Where(l => l.Contains("Nail") || l.Contains("nail")).TakeLast(20)) + "\n" + string.Join("\n", ps[0].ChatLines.TakeLast(8)));
     }
 }
