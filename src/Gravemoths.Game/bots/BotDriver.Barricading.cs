@@ -25,6 +25,7 @@ public sealed partial class BotDriver
     private int nailTries;
     private float atSpotSince = -1f;
     private float nextTapAt;
+    private float nextChoice;
     private readonly HashSet<string> doneDoorways = new();
     /// <summary>Props the bot gave up reaching; it looks for others.</summary>
     private readonly HashSet<Prop> unreachable = new();
@@ -47,7 +48,13 @@ public sealed partial class BotDriver
             if (me.holding) input.TapKey(KeyCode.E);
             build = BuildStep.Choose;
         }
-        if (build == BuildStep.Choose && !ChooseWork(me, calm)) return false;
+        if (build == BuildStep.Choose)
+        {
+            // Looking for work walks every prop of the map: twice a second is often enough.
+            if (Time.time < nextChoice) return false;
+            nextChoice = Time.time + 0.5f;
+            if (!ChooseWork(me, calm)) return false;
+        }
         if (Time.time > stepUntil) { Abandon(me, input); return false; }
 
         // The primary button drops a carried prop and makes the hammer's blow a repair: held only to mend.
