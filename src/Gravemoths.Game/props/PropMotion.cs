@@ -12,7 +12,8 @@ namespace Gravemoths.Game;
 public sealed class PropMotion : Behaviour, IPoseReceiver, IRoomCallbacks
 {
     public NetworkedObject PV = null!;
-    public int InterpolationDelayMs = 100;
+    /// <summary>Behind the newest pose: a prop among many tumbling is sent only every 150 ms or so.</summary>
+    public int InterpolationDelayMs = 200;
     /// <summary>Smaller moves than these (metres, degrees) are not worth a pose.</summary>
     public float MoveEpsilon = 0.002f;
     public float TurnEpsilon = 0.2f;
@@ -29,6 +30,7 @@ public sealed class PropMotion : Behaviour, IPoseReceiver, IRoomCallbacks
     private Vector3 sentPosition;
     private Quaternion sentRotation;
     private bool moving;
+    private float sentAt = float.NegativeInfinity;
     private int stillFrames;
     private bool wasMine = true;
 
@@ -105,6 +107,10 @@ public sealed class PropMotion : Behaviour, IPoseReceiver, IRoomCallbacks
         Quaternion r = transform.rotation;
         if (Vector3.Distance(p, sentPosition) > MoveEpsilon || Quaternion.Angle(r, sentRotation) > TurnEpsilon)
         {
+            // Many props moving at once share the device's allowance: each waits its turn.
+            float interval = PropPoseBudget.Current.Moving();
+            if (Time.unscaledTime - sentAt < interval) return;
+            sentAt = Time.unscaledTime;
             ((NetRoomService)RoomService.Instance).SendPose(PV, p, r, body.velocity);
             sentPosition = p;
             sentRotation = r;
