@@ -12,8 +12,8 @@ public sealed record RelayServerOptions
     /// <summary>Connections from one address (a household or a café shares one).</summary>
     public int MaxConnectionsPerAddress { get; init; } = 64;
 
-    /// <summary>Rooms created from one address that exist at once.</summary>
-    public int MaxRoomsPerAddress { get; init; } = 16;
+    /// <summary>Rooms created from one address that exist at once: fewer than a server's room names, so one address cannot hold them all.</summary>
+    public int MaxRoomsPerAddress { get; init; } = 8;
 
     /// <summary>
     /// How long an empty room that nobody but its creator was ever in outlives its creator: long enough for

@@ -408,6 +408,30 @@ public sealed class HostileInputTests
             Assert.True(searcher.Client.InRoom);
             r.AssertOthersUnaffected();
         }),
+        ["squatting every room name with closed rooms whose creators stay in them"] = (null, r =>
+        {
+            var squatters = new List<TestClient>();
+            for (var n = 1; n <= 10; n++)
+            {
+                var transport = r.Rig.Network.CreateClient(from: "squat-address");
+                var c = new TestClient("squatter" + n, transport, new RoomClient(transport, r.Rig.Clock));
+                r.Rig.AddPoller(c.Client.Poll);
+                c.Client.Connect("squatter-" + n, TestKeys.For("squatter-" + n));
+                squatters.Add(c);
+            }
+            r.Rig.StepUntil(() => squatters.All(c => c.Client.IsConnected), 50);
+            foreach (var (c, n) in squatters.Select((c, i) => (c, i + 1)))
+                c.Client.CreateRoom("Farmhouse" + n, new RoomOptions { IsOpen = false, MaxPlayers = 1 });
+            r.Rig.Step(3);
+            Assert.Equal(8, squatters.Count(c => c.Client.InRoom));
+            Assert.Contains(squatters, c => c.Log.Contains("create-failed:" + RoomError.TooManyRooms));
+            // The game's search still finds a name it can create.
+            var searcher = r.Rig.Connect("searcher");
+            searcher.Client.CreateRoom("Farmhouse9", new RoomOptions());
+            r.Rig.Step(3);
+            Assert.True(searcher.Client.InRoom);
+            r.AssertOthersUnaffected();
+        }),
         ["creations beyond a player's quota of objects"] = (new RelayServerOptions { Limits = new NetLimits { MaxObjectsPerPlayer = 50 }, CallsPerSecond = 10_000, CallBurst = 10_000 }, r =>
         {
             for (var i = 0; i < 100; i++) r.Attacker.Client.Instantiate("Characters/Player", Vector3.Zero, Quaternion.Identity);
