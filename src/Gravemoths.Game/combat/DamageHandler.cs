@@ -8,9 +8,13 @@ public sealed class DamageHandler : Behaviour
     public float BotHealth = 100f;
     public NetworkedObject PV = null!;
 
+    /// <summary>Raised on every copy as a blow arrives, with its sender: what the screens show of a hit.</summary>
+    public event Action<float, CallInfo>? Damaged;
+
     [RemoteCall(From = CallFrom.Anyone)]
-    public void TakeDamage(float damage)
+    public void TakeDamage(float damage, CallInfo info)
     {
         if (UsePlayerValues && PV.IsMine) GameMaster.GM?.TakeDamage(damage);
+        Damaged?.Invoke(damage, info);
     }
 }

@@ -24,6 +24,9 @@ public static class MatchHud
         Fade(hurt, hurtAnim, "HurtVignette", 0.45f);
 
         GameObject conversion = Conversion(hud);
+        Nameplates.Build(hud);
+        DamageIndicator.Build(hud);
+        KillFeed.Build(hud);
 
         // Bottom centre: the chat has the bottom-left corner, the touch buttons the bottom-right.
         Slider health = Bar(hud, "HealthSlider", Ui.Bottom, new Vector2(0f, -30f), new Vector2(360f, 20f), HealthFill);

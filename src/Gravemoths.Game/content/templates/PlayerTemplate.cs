@@ -86,6 +86,13 @@ public static class PlayerTemplate
         fps.NailMask = NailMask;
         fps.height = Height;
 
+        BodyEvents events = root.AddComponent<BodyEvents>();
+        events.Handler = handler;
+        events.Poser = model.Poser;
+        events.PM = pm;
+        events.PV = view;
+        events.Shake = cam.AddComponent<CameraShake>();
+
         BodyAnimatorSync animSync = root.AddComponent<BodyAnimatorSync>();
         animSync.PV = view;
         animSync.Model = model.Animator;

@@ -1,0 +1,88 @@
+namespace Gravemoths.Game;
+
+/// <summary>
+/// Names over the other players within range, on the HUD at their heads' screen points: hidden behind walls
+/// and props, fading with distance; survivors see a health bar under a fellow survivor's name.
+/// </summary>
+public sealed class Nameplates : Behaviour
+{
+    public float Range = 25f;
+    public const int Pool = 16;
+    public static readonly Vector3 HeadOffset = new(0f, 1.12f, 0f);
+    /// <summary>What hides a name: the map and props, never a body.</summary>
+    public static readonly int Occluders = Layers.Mask(Layers.Default, Layers.Prop, Layers.NailedProp);
+
+    public readonly List<RectTransform> Plates = new();
+    public readonly List<Text> Names = new();
+    public readonly List<Slider> Bars = new();
+    private Canvas? canvas;
+
+    /// <summary>Names shown this frame (read by tests).</summary>
+    public IEnumerable<string> Shown => Names.Where((n, i) => Plates[i].gameObject.activeSelf).Select(n => n.text);
+
+    public override void Start() => canvas = GetComponentInParent<Canvas>();
+
+    public override void LateUpdate()
+    {
+        int used = 0;
+        Camera? cam = Camera.main;
+        GameObject? own = RigidbodyFirstPersonController.controller?.gameObject;
+        if (cam != null && canvas != null)
+        {
+            bool survivorLooking = own != null && own.CompareTag(Tags.Player);
+            float scale = canvas.ScaleFor(cam.pixelWidth, cam.pixelHeight);
+            Vector3 eye = cam.transform.position;
+            foreach (BodyEvents b in FindObjectsOfType<BodyEvents>())
+            {
+                if (used >= Plates.Count) break;
+                GameObject body = b.gameObject;
+                if (body == own || b.PV == null || b.PV.IsMine) continue;
+                Vector3 head = body.transform.position + HeadOffset;
+                float dist = Vector3.Distance(head, eye);
+                if (dist > Range) continue;
+                Vector3 screen = cam.WorldToScreenPoint(head);
+                if (screen.Z <= 0.1f) continue;
+                if (Physics.Raycast(eye, (head - eye) / dist, out _, dist - 0.35f, Occluders, QueryTriggerInteraction.Ignore)) continue;
+                bool survivor = body.CompareTag(Tags.Player);
+                RectTransform plate = Plates[used];
+                plate.anchoredPosition = new Vector2(screen.X / scale, screen.Y / scale);
+                float alpha = Mathf.Clamp01((Range - dist) / (Range * 0.3f));
+                Text name = Names[used];
+                if (name.text != body.name) name.text = body.name;
+                name.color = (survivor ? new Color(0.85f, 0.95f, 1f) : new Color(1f, 0.55f, 0.45f)).WithAlpha(alpha);
+                Slider bar = Bars[used];
+                bool showBar = survivor && survivorLooking;
+                if (bar.gameObject.activeSelf != showBar) bar.gameObject.SetActive(showBar);
+                if (showBar) bar.value = b.Health * 100f;
+                if (!plate.gameObject.activeSelf) plate.gameObject.SetActive(true);
+                used++;
+            }
+        }
+        for (int i = used; i < Plates.Count; i++)
+            if (Plates[i].gameObject.activeSelf) Plates[i].gameObject.SetActive(false);
+    }
+
+    public static Nameplates Build(Transform hud)
+    {
+        GameObject root = Ui.Node(hud, "Nameplates");
+        Ui.Fill(root);
+        Nameplates n = root.AddComponent<Nameplates>();
+        for (int i = 0; i < Pool; i++)
+        {
+            GameObject plate = Ui.Node(root.transform, "Plate" + i);
+            RectTransform rt = Ui.Place(plate, Ui.TopLeft, Vector2.Zero, new Vector2(220f, 34f));
+            // Anchored by its bottom centre, just over the head.
+            rt.pivot = new Vector2(0.5f, 1f);
+            Text name = Ui.Label(plate.transform, "Name", "", Ui.Top, new Vector2(0f, 0f), new Vector2(220f, 22f), 17f);
+            name.shadow = true;
+            Slider bar = Ui.Bar(plate.transform, "Health", Ui.Top, new Vector2(0f, 24f), new Vector2(70f, 6f), MatchHud.HealthFill);
+            bar.raycastTarget = false;
+            bar.interactable = false;
+            n.Plates.Add(rt);
+            n.Names.Add(name);
+            n.Bars.Add(bar);
+            plate.SetActive(false);
+        }
+        return n;
+    }
+}
