@@ -17,6 +17,7 @@ public sealed class GameServices : Behaviour
     private int reportedLevel;
     private string signedInAs = "";
     private float nextSignIn;
+    private float retryDelay = SignInRetrySeconds;
     private readonly List<(string Id, double Value)> unsent = new();
 
     public override void Start()
@@ -49,11 +50,17 @@ public sealed class GameServices : Behaviour
     private void SignIn()
     {
         if (Platform == null) return;
-        nextSignIn = Time.unscaledTime + SignInRetrySeconds;
+        nextSignIn = Time.unscaledTime + retryDelay;
         signedInAs = ProfilePrefs.GetString(ProfileKeys.UserID, "");
         Platform.Authenticate(success =>
         {
-            if (!success) return;
+            // A refusal that lasts (the ID bound elsewhere) is asked again ever more rarely, at most every 5 minutes.
+            if (!success)
+            {
+                if (!UserId.IsMissing(signedInAs)) retryDelay = Math.Min(retryDelay * 2f, 300f);
+                return;
+            }
+            retryDelay = SignInRetrySeconds;
             reportedLevel = 0;
             foreach (var (id, value) in unsent.ToList()) UnlockAchievement(id, value);
         });

@@ -9,13 +9,13 @@ public static class ProfileCardBuilder
     public static Menu Build(Transform root)
     {
         var menu = root.gameObject.AddComponent<Menu>();
-        Panel card = Ui.Panel(root, "Profile", Ui.BottomLeft, new Vector2(24f, -88f), new Vector2(330f, 196f), Ui.Shade);
+        Panel card = Ui.Panel(root, "Profile", Ui.BottomLeft, new Vector2(24f, -88f), new Vector2(330f, 164f), Ui.Shade);
         card.cornerRadius = 8f;
         Transform t = card.transform;
         menu.NameText = Ui.Label(t, "Name", "", Ui.TopLeft, new Vector2(16f, 10f), new Vector2(298f, 36f), 28f, TextAnchor.MiddleLeft, Ui.Accent);
         menu.LevelText = Ui.Label(t, "Level", "", Ui.TopLeft, new Vector2(16f, 50f), new Vector2(298f, 26f), 19f, TextAnchor.MiddleLeft);
         menu.LevelSlider = Ui.Bar(t, "LevelBar", Ui.TopLeft, new Vector2(16f, 80f), new Vector2(298f, 12f), Ui.Accent, 16f);
-        menu.IDText = Ui.Label(t, "ID", "", Ui.TopLeft, new Vector2(16f, 104f), new Vector2(298f, 80f), 15f, TextAnchor.UpperLeft, Muted);
+        menu.IDText = Ui.Label(t, "ID", "", Ui.TopLeft, new Vector2(16f, 106f), new Vector2(298f, 48f), 16f, TextAnchor.UpperLeft, Muted);
         return menu;
     }
 
