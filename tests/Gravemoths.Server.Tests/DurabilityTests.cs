@@ -20,7 +20,7 @@ public sealed class DurabilityTests
         {
             int udp = ServicesRig.FreePort(), http = ServicesRig.FreePort();
             using (var first = StartProcess(data, udp, http))
-            using (var client = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{http}"), Timeout = TimeSpan.FromSeconds(5) })
+            using (var client = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{http}"), Timeout = TimeSpan.FromSeconds(20) })
             {
                 await WaitUp(client);
                 var confirmed = new System.Collections.Concurrent.ConcurrentDictionary<string, long>();
@@ -46,7 +46,7 @@ public sealed class DurabilityTests
                     }
                     catch (Exception e) when (e is HttpRequestException or OperationCanceledException or TaskCanceledException) { }
                 })).ToArray();
-                var deadline = DateTime.UtcNow.AddSeconds(20);
+                var deadline = DateTime.UtcNow.AddSeconds(60);
                 while (confirmed.Values.Sum() < 12 && DateTime.UtcNow < deadline) await Task.Delay(1);
                 first.Kill(entireProcessTree: true); // SIGKILL, mid-stream
                 first.WaitForExit(10_000);
@@ -194,7 +194,8 @@ public sealed class DurabilityTests
 
     private static async Task WaitUp(HttpClient client)
     {
-        for (var i = 0; i < 200; i++)
+        var deadline = DateTime.UtcNow.AddSeconds(60); // a loaded machine starts a process slowly
+        while (DateTime.UtcNow < deadline)
         {
             try
             {

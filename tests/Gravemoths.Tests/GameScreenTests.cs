@@ -119,8 +119,8 @@ public sealed class GameScreenTests(VirtualDisplay display) : IDisposable
     public void The_menu_shows_the_profile_card_and_the_services_column()
     {
         using Shot shot = Play(frames: 90);
-        Assert.InRange(Share(shot, 40, 452, 200, 476, Accent), 0.02f, 0.9f);    // the name "Tester"
-        Assert.InRange(Share(shot, 40, 488, 300, 510, Light), 0.004f, 0.6f);     // "Level 1 | 0/16 XP"
+        Assert.InRange(Share(shot, 40, 484, 200, 508, Accent), 0.02f, 0.9f);    // the name "Tester"
+        Assert.InRange(Share(shot, 40, 520, 300, 542, Light), 0.004f, 0.6f);     // "Level 1 | 0/16 XP"
         Assert.InRange(Share(shot, 972, 412, 1240, 452, (r, g, b) => Math.Abs(r - 51) < 20 && Math.Abs(g - 56) < 20 && b is > 55 and < 95), 0.4f, 1f); // the Leaderboard button
         Assert.InRange(Share(shot, 972, 516, 1240, 556, Accent), 0.4f, 1f);     // "Watch an ad"
     }

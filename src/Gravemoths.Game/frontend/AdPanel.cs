@@ -83,8 +83,17 @@ public sealed class AdPanel : Behaviour
         finished?.Invoke(result);
     }
 
+    public override void Awake() => Device.Current.Scenes.sceneLoaded += OnSceneLoaded;
+
+    /// <summary>An interstitial never lies over a match: a match that loads meanwhile ends it as skipped.</summary>
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (Showing && skippable && scene.buildIndex >= GameContent.FirstMatchScene) End(ShowResult.Skipped);
+    }
+
     public override void OnDestroy()
     {
+        Device.Current.Scenes.sceneLoaded -= OnSceneLoaded;
         if (Showing) End(ShowResult.Failed);
     }
 }

@@ -127,6 +127,17 @@ public sealed class AdManagerTests : IDisposable
     }
 
     [Fact]
+    public void An_interstitial_showing_when_a_match_loads_ends_as_skipped()
+    {
+        TestPlayer p = Launch();
+        BackToMenu(p);
+        Assert.True(Showing(p));
+        world.JoinMatch();
+        Assert.False(Showing(p));
+        Assert.True(p.LogHas("Skipped Skipable ad"));
+    }
+
+    [Fact]
     public void A_second_ad_manager_removes_itself_and_the_first_keeps_serving()
     {
         TestPlayer p = Launch();
