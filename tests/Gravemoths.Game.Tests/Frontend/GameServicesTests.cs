@@ -82,8 +82,13 @@ public sealed class GameServicesTests : IDisposable
     [Fact]
     public void The_leaderboard_screen_lists_ranks_with_ties_and_lights_the_players_own_row()
     {
-        TestPlayer ann = Launch("Ann", level: 5), bob = Launch("Bob", level: 3), cid = Launch("Cid", level: 3);
-        world.StepUntil(() => Score("user-ann") == 5 && Score("user-bob") == 3 && Score("user-cid") == 3, "levels reported");
+        // One after another: equal levels rank by who reached them first.
+        TestPlayer ann = Launch("Ann", level: 5);
+        world.StepUntil(() => Score("user-ann") == 5, "Ann's level reported");
+        TestPlayer bob = Launch("Bob", level: 3);
+        world.StepUntil(() => Score("user-bob") == 3, "Bob's level reported");
+        TestPlayer cid = Launch("Cid", level: 3);
+        world.StepUntil(() => Score("user-cid") == 3, "Cid's level reported");
         cid.Do(() => EngineObject.FindObjectOfType<Menu>()!.ShowLeaderBoard());
         world.StepUntil(() => Screen(cid) is { RowCount: 3 }, "leaderboard drawn");
         ServicesScreen screen = Screen(cid)!;
