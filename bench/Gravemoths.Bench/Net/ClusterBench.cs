@@ -32,6 +32,8 @@ internal static class ClusterBench
         using var redis = StartRedis(redisCore, args.Int("redis-port", 0), out var redisPort);
         if (redis == null) return 1;
         var rows = new List<Row>();
+        var idle = IdleLookups(redisPort);
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"room lookup through Redis with no load: p50 {idle.P50:F3} ms, p99 {idle.P99:F3} ms ({idle.Count} lookups)"));
         try
         {
             foreach (var rooms in one)
@@ -56,7 +58,26 @@ internal static class ClusterBench
             try { redis.Kill(); } catch (InvalidOperationException) { }
         }
         Console.WriteLine(Table(rows, flushMs));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"room lookup through the Redis directory, no load: p50 {idle.P50:F3} ms, p99 {idle.P99:F3} ms ({idle.Count} lookups of 64 rooms)"));
         return 0;
+    }
+
+    /// <summary>Lookups one after another from this process against 64 claimed rooms, with nothing else running.</summary>
+    private static (double P50, double P99, long Count) IdleLookups(int redisPort)
+    {
+        using var directory = Gravemoths.Server.Cluster.RedisRoomDirectory.Connect($"127.0.0.1:{redisPort}", "idle:");
+        directory.HeartbeatAsync(new Gravemoths.Net.Cluster.DirectoryNode("idle", "127.0.0.1:1", 0, 0, ""), 60_000).GetAwaiter().GetResult();
+        for (var i = 0; i < 64; i++)
+            directory.ClaimRoomAsync(new Gravemoths.Net.Cluster.DirectoryRoom("bench" + i, "idle", 1, 16, true, true, 1)).GetAwaiter().GetResult();
+        var times = new LatencyHistogram();
+        for (var i = 0; i < 5000; i++)
+        {
+            var started = Stopwatch.GetTimestamp();
+            directory.LookupAsync("bench" + (i % 64)).GetAwaiter().GetResult();
+            if (i >= 200) times.Add(Stopwatch.GetElapsedTime(started).TotalMicroseconds);
+        }
+        directory.LeaveAsync("idle").GetAwaiter().GetResult();
+        return (times.PercentileMs(0.5), times.PercentileMs(0.99), times.Count);
     }
 
     private sealed record Row(int Nodes, int Rooms, LoadResult Load, ClusterServerReport? Cluster, double DirectoryBytesPerSecond);

@@ -44,6 +44,7 @@ internal static class ClusterBenchServer
             {
                 MaxConnections = 10_000,
                 MaxRooms = 10_000,
+                // Every bench client comes from loopback.
                 MaxConnectionsPerAddress = 10_000,
                 MaxRoomsPerAddress = 10_000,
                 FlushIntervalMs = flushMs,

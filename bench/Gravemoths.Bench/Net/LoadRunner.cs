@@ -23,7 +23,7 @@ internal static class LoadRunner
         var threads = args.Int("threads", Math.Clamp(rooms / 2, 2, 10));
         var poseHz = args.Double("pose-hz", 20);
         var callHz = args.Double("call-hz", 2);
-        // With several relay nodes, players connect to them in turn; the directory moves each to its room's node.
+        // With several relay nodes, players connect to them in turn (a room's leader too); the directory moves each to its room's node.
         var nodes = args.Int("nodes", 1);
 
         var random = new Random(17);
@@ -45,7 +45,7 @@ internal static class LoadRunner
             {
                 var index = room * perRoom + slot;
                 ILoadClient client = mode == BenchMode.Relay
-                    ? new RelayLoadClient(port + index % nodes, index, room, slot == 0, poseHz, callHz, random)
+                    ? new RelayLoadClient(port + (room + slot) % nodes, index, room, slot == 0, poseHz, callHz, random)
                     : new RawLoadClient(port, index, room, mode == BenchMode.Echo, poseHz, callHz, random);
                 clients.Add(client);
                 lock (groups[index % threads]) groups[index % threads].Add(client);

@@ -18,6 +18,9 @@ public sealed partial class RoomClient
         public string Ticket { get; } = ticket;
         public byte[] Request { get; } = request;
         public bool Connected { get; set; }
+
+        /// <summary>The ticket and request rode in the connection request itself.</summary>
+        public bool SentWithConnect { get; set; }
     }
 
     /// <summary>The address of the node this client was last sent to, or null while on its own server.</summary>
@@ -59,7 +62,9 @@ public sealed partial class RoomClient
         _hop = new Hop(ticket, _roomRequest);
         try
         {
-            _transport.Connect();
+            // Where the transport can, the ticket and the request go with the connection request: one round trip to the room.
+            _hop.SentWithConnect = _transport.TryConnectWith(RedirectHello(_hop));
+            if (!_hop.SentWithConnect) _transport.Connect();
         }
         catch (System.Net.Sockets.SocketException e)
         {
@@ -67,19 +72,29 @@ public sealed partial class RoomClient
         }
     }
 
-    /// <summary>Sends the ticket and the request again, ahead of anything written meanwhile; false when no hop is under way.</summary>
+    /// <summary>The ticket and the request again, framed as one packet.</summary>
+    private byte[] RedirectHello(Hop hop)
+    {
+        var w = BeginMessage(ClientMessageType.RedirectHello);
+        w.WriteUInt16(WireFormat.Version);
+        w.WriteString(hop.Ticket);
+        w.WriteString(_nickName);
+        var packet = new PacketWriter(512);
+        packet.WriteFrame(w.WrittenSpan);
+        packet.WriteFrame(hop.Request);
+        _message.Clear();
+        return packet.ToArray();
+    }
+
+    /// <summary>Once the new node accepts, the ticket and request go first (unless they went with the connection), then whatever was written meanwhile; false when no hop is under way.</summary>
     private bool SendRedirectHello()
     {
         if (_hop == null) return false;
         _hop.Connected = true;
+        if (_hop.SentWithConnect) return true;
         var held = _reliable.ToArray();
         _reliable.Clear();
-        var w = BeginMessage(ClientMessageType.RedirectHello);
-        w.WriteUInt16(WireFormat.Version);
-        w.WriteString(_hop.Ticket);
-        w.WriteString(_nickName);
-        EndMessage();
-        _reliable.WriteFrame(_hop.Request);
+        _reliable.WriteBytes(RedirectHello(_hop));
         _reliable.WriteBytes(held);
         _sentSinceFlush = true;
         return true;

@@ -16,7 +16,7 @@ public interface IRoomDirectory : IDisposable
     /// <summary>Claims a room name for <see cref="DirectoryRoom.NodeId"/>; answers the node that holds it (the claimer only when it won).</summary>
     Task<string> ClaimRoomAsync(DirectoryRoom room);
 
-    /// <summary>New states of a node's own rooms, and rooms it no longer holds (their names become free).</summary>
+    /// <summary>New states of a node's own rooms (taking back a name nobody holds), and rooms it no longer holds (their names become free).</summary>
     Task PublishRoomsAsync(string nodeId, IReadOnlyList<DirectoryRoom> changed, IReadOnlyList<string> removed);
 
     /// <summary>The room of that name on a live node, or null.</summary>

@@ -47,7 +47,12 @@ public sealed class InProcessRoomDirectory : IRoomDirectory
         lock (_gate)
         {
             var rooms = RoomsOf(nodeId);
-            foreach (var room in changed) rooms[room.Name] = room;
+            foreach (var room in changed)
+            {
+                rooms[room.Name] = room;
+                // A room this node holds keeps its name, even if a removal of an earlier room of that name crossed its claim.
+                _claims.TryAdd(room.Name, nodeId);
+            }
             foreach (var name in removed)
             {
                 rooms.Remove(name);

@@ -18,6 +18,7 @@ public sealed partial class RelayServer
     private readonly HashSet<string> _unpublishedRemovals = new(StringComparer.Ordinal);
     private readonly Dictionary<string, long> _redeemedTickets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _placedSinceHeartbeat = new(StringComparer.Ordinal);
+    private readonly Random _placementRandom = new();
     private IReadOnlyList<DirectoryNode> _liveNodes = [];
     private ECDsa? _nodeKey;
     private string _nodePublicKey = "";
@@ -26,6 +27,7 @@ public sealed partial class RelayServer
     private bool _heartbeatInFlight;
     private bool _publishInFlight;
     private bool _clusterRoomsDirty;
+    private readonly object _roomListGate = new();
     private Task<IReadOnlyList<RoomSummary>>? _roomListTask;
     private long _roomListAtMs = long.MinValue / 2;
 
@@ -45,7 +47,7 @@ public sealed partial class RelayServer
     {
         var cluster = Cluster;
         if (cluster == null) return Task.FromResult(Rooms);
-        lock (_directoryWork)
+        lock (_roomListGate)
         {
             var now = Environment.TickCount64;
             if (_roomListTask == null || now - _roomListAtMs > cluster.RoomListCacheMs)
@@ -97,10 +99,14 @@ public sealed partial class RelayServer
     private void RunFinishedDirectoryWork()
     {
         if (_directoryWork.Count == 0) return;
+        // One pass decides: a task that finishes meanwhile waits for the next poll rather than being dropped.
+        var kept = 0;
         for (var i = 0; i < _directoryWork.Count; i++)
+        {
             if (_directoryWork[i].Task.IsCompleted) _finishedWork.Add(_directoryWork[i]);
-        if (_finishedWork.Count == 0) return;
-        _directoryWork.RemoveAll(w => w.Task.IsCompleted);
+            else _directoryWork[kept++] = _directoryWork[i];
+        }
+        _directoryWork.RemoveRange(kept, _directoryWork.Count - kept);
         foreach (var work in _finishedWork) work.Done();
         _finishedWork.Clear();
     }
@@ -118,7 +124,7 @@ public sealed partial class RelayServer
         _heartbeatInFlight = true;
         foreach (var (ticket, expires) in _redeemedTickets.ToList())
             if (expires < cluster.WallClockMs()) _redeemedTickets.Remove(ticket);
-        var self = new DirectoryNode(cluster.NodeId, cluster.Address, _sessions.Count, _rooms.Count, _nodePublicKey);
+        var self = new DirectoryNode(cluster.NodeId, cluster.Address, PlayersInRooms(), _rooms.Count, _nodePublicKey);
         var task = cluster.Directory.HeartbeatAsync(self, cluster.NodeTtlMs);
         WhenDone(task, () =>
         {
@@ -287,23 +293,37 @@ public sealed partial class RelayServer
         });
     }
 
-    /// <summary>The live node with the least load if it is not this one; new rooms placed since the last heartbeat count too.</summary>
+    /// <summary>
+    /// The live node with the least load if it is not this one: a tie stays here (a move costs a round trip),
+    /// and among other nodes equally light one is drawn at random, so nodes placing at once do not all pick
+    /// the same one. Rooms placed since the last heartbeat count too.
+    /// </summary>
     private DirectoryNode? LeastLoadedOther(ClusterOptions cluster)
     {
-        var selfLoad = _sessions.Count * 4 + _rooms.Count + Placed(cluster.NodeId);
+        var bestLoad = PlayersInRooms() * 4 + _rooms.Count + Placed(cluster.NodeId);
         DirectoryNode? best = null;
-        var bestLoad = selfLoad;
+        var ties = 0;
         foreach (var node in _liveNodes)
         {
             if (node.NodeId == cluster.NodeId) continue;
             var load = node.Load + Placed(node.NodeId);
-            if (load < bestLoad || (load == bestLoad && best != null && string.CompareOrdinal(node.NodeId, best.NodeId) < 0))
+            if (load < bestLoad)
             {
                 best = node;
                 bestLoad = load;
+                ties = 1;
             }
+            else if (load == bestLoad && best != null && _placementRandom.Next(++ties) == 0) best = node;
         }
         return best;
+    }
+
+    /// <summary>What the node's load is made of: players in rooms (players in the menu are on their way elsewhere).</summary>
+    private int PlayersInRooms()
+    {
+        var players = 0;
+        foreach (var room in _rooms.Values) players += room.Players.Count;
+        return players;
     }
 
     /// <summary>A room placed on a node counts as its creator's load until the node's next heartbeat shows it.</summary>
@@ -392,7 +412,7 @@ public sealed partial class RelayServer
         _lastForcedRefreshMs = now;
         try
         {
-            var task = cluster.Directory.HeartbeatAsync(new DirectoryNode(cluster.NodeId, cluster.Address, _sessions.Count, _rooms.Count, _nodePublicKey), cluster.NodeTtlMs);
+            var task = cluster.Directory.HeartbeatAsync(new DirectoryNode(cluster.NodeId, cluster.Address, PlayersInRooms(), _rooms.Count, _nodePublicKey), cluster.NodeTtlMs);
             if (!task.Wait(250)) return false;
             _liveNodes = task.Result.Nodes;
             return true;

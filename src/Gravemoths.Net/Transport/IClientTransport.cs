@@ -18,4 +18,11 @@ public interface IClientTransport : IDisposable
 
     /// <summary>A new transport of the same kind to another server (where a redirect points); null when this kind cannot make one.</summary>
     IClientTransport? CreateFor(string address) => null;
+
+    /// <summary>
+    /// Connects with <paramref name="firstPacket"/> riding in the connection request, so the server reads it
+    /// as the connection's first reliable packet without waiting a round trip; false when this kind cannot
+    /// (then connect with <see cref="Connect"/> and send it once connected).
+    /// </summary>
+    bool TryConnectWith(ReadOnlySpan<byte> firstPacket) => false;
 }

@@ -53,6 +53,8 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         local i = 5
         for _ = 1, changed do
           redis.call('HSET', rooms, ARGV[i], ARGV[i + 1])
+          -- A room this node holds keeps its name, even if a removal of an earlier room of that name crossed its claim.
+          redis.call('SET', prefix .. 'room:' .. ARGV[i], id, 'NX')
           i = i + 2
         end
         while i <= #ARGV do

@@ -15,10 +15,10 @@ public sealed class ClusterRig : IDisposable
     private readonly List<RawPeer> _raw = [];
 
     /// <param name="kind">Which directory the nodes share (<see cref="DirectoryKinds"/>); a real Redis needs <paramref name="redis"/>.</param>
-    public ClusterRig(int nodes, string kind = DirectoryKinds.InProcess, RedisProcess? redis = null)
+    public ClusterRig(int nodes, string kind = DirectoryKinds.InProcess, RedisProcess? redis = null, InProcessLinkSettings? link = null)
     {
         Clock = new ManualClock(1000);
-        Network = new InProcessNetwork(Clock);
+        Network = new InProcessNetwork(Clock, link);
         Directory = kind == DirectoryKinds.InProcess ? new InProcessRoomDirectory(Clock) : DirectoryKinds.Create(kind, redis!, Clock);
         // Redis keeps real time (entries lapse in real milliseconds), so the rig's steps take real time as well.
         RealMsPerStep = kind == DirectoryKinds.InProcess ? 0 : StepMs;

@@ -1,6 +1,7 @@
 using Gravemoths.Net.Client;
 using Gravemoths.Net.Protocol;
 using Gravemoths.Net.Tests.Support;
+using Gravemoths.Net.Transport.InProcess;
 
 namespace Gravemoths.Net.Tests.Cluster;
 
@@ -40,5 +41,32 @@ public sealed class ClusterRoomTests(RedisProcess redis) : IClassFixture<RedisPr
         rig.Step(5);
         Assert.Contains("created:Characters/Player", winner.Log);
         Assert.Contains(winner.CallLines, l => l.StartsWith("call:GetMessage(hello)", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_join_through_another_node_costs_one_round_trip_more_than_a_join_where_the_room_is()
+    {
+        const int oneWay = 50;
+        using var rig = new ClusterRig(2, link: new InProcessLinkSettings { DelayMs = oneWay, DisconnectTimeoutMs = 10_000 });
+        var host = rig.Connect("host", 0);
+        host.Client.CreateRoom("Farm1", Open16);
+        rig.StepUntil(() => host.Client.InRoom);
+        var roomNode = rig.NodeOf("Farm1");
+
+        long TimeToJoin(TestClient c)
+        {
+            var start = rig.Clock.NowMs;
+            c.Client.JoinRoom("Farm1");
+            rig.StepUntil(() => c.Client.State != ClientState.Joining);
+            Assert.True(c.Client.InRoom, string.Join(" ", c.Log));
+            return rig.Clock.NowMs - start;
+        }
+
+        var direct = TimeToJoin(rig.Connect("near", roomNode));
+        var moved = rig.Connect("far", 1 - roomNode);
+        var redirected = TimeToJoin(moved);
+        Assert.NotNull(moved.Client.RedirectedTo);
+        // The room's node answers the ticket and the request that came with the connection: one round trip more, give or take a step per leg.
+        Assert.InRange(redirected - direct, 2 * oneWay - 2 * ClusterRig.StepMs, 2 * oneWay + 4 * ClusterRig.StepMs);
     }
 }

@@ -61,10 +61,9 @@ public sealed class ClusterSearchTests(RedisProcess redis) : IClassFixture<Redis
         rig.StepUntil(() => leaders.All(l => l.Client.State != ClientState.Joining));
 
         Assert.All(leaders, l => Assert.True(l.Client.InRoom, string.Join(" ", l.Log)));
-        // The eight players waiting on node 0 make it the busiest; the rooms go evenly to the other three.
+        // Players in the menu are no load (they are on their way to their rooms): the rooms go evenly to all four.
         var perNode = rig.Nodes.Select(n => n.Server.RoomCount).ToList();
-        var others = perNode.Skip(1).ToList();
-        Assert.True(perNode[0] == 0 && others.Max() - others.Min() <= 1, "rooms per node: " + string.Join("/", perNode));
+        Assert.Equal([2, 2, 2, 2], perNode);
     }
 
     [Fact]

@@ -60,6 +60,11 @@ public sealed class DirectoryContractTests(RedisProcess redis) : IClassFixture<R
         Assert.Null(await directory.LookupAsync("Farm1"));
         var other = owner == "a" ? "b" : "a";
         Assert.Equal(other, await directory.ClaimRoomAsync(Room("Farm1", other)));
+
+        // A room its node still holds takes back a name nobody holds (a removal that crossed its claim), never one held.
+        await directory.PublishRoomsAsync("c", [Room("Farm9", "c", players: 3), Room("Farm1", "c")], []);
+        Assert.Equal("c", (await directory.LookupAsync("Farm9"))!.Room.NodeId);
+        Assert.Equal(other, (await directory.LookupAsync("Farm1"))!.Room.NodeId);
     }
 
     [SkippableTheory]

@@ -25,7 +25,15 @@ public sealed class InProcessClientTransport : IClientTransport
 
     public IClientTransport CreateFor(string address) => _network.CreateClient(address, From);
 
-    public void Connect()
+    public void Connect() => Connect([]);
+
+    public bool TryConnectWith(ReadOnlySpan<byte> firstPacket)
+    {
+        Connect(firstPacket.ToArray());
+        return true;
+    }
+
+    private void Connect(byte[] firstPacket)
     {
         Disconnect();
         var server = _network.FindServer(_address);
@@ -39,7 +47,7 @@ public sealed class InProcessClientTransport : IClientTransport
         }
         var at = _network.DeliveryTime(true, 0);
         link.LastReliableToServer = at;
-        server.Enqueue(new InProcessPacket { Link = link, Kind = InProcessPacketKind.Connect }, at);
+        server.Enqueue(new InProcessPacket { Link = link, Kind = InProcessPacketKind.Connect, Data = firstPacket, Channel = TransportChannel.ReliableOrdered }, at);
     }
 
     public void Poll(IClientTransportHandler handler)

@@ -39,6 +39,7 @@ public sealed class InProcessServerTransport : IServerTransport
                     link.ServerLastSent = now;
                     link.Client.Enqueue(new InProcessPacket { Link = link, Kind = InProcessPacketKind.Accept }, _network.DeliveryTime(true, link.LastReliableToClient));
                     handler.OnConnected(link.Id);
+                    if (packet.Data.Length > 0 && !link.ServerClosed) handler.OnData(link.Id, packet.Data, TransportChannel.ReliableOrdered);
                     break;
                 case InProcessPacketKind.Data:
                     if (packet.Channel == TransportChannel.UnreliableSequenced)

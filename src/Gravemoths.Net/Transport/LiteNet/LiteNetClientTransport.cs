@@ -39,6 +39,19 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
         return host.Length == 0 ? null : new LiteNetClientTransport(host, port, _settings);
     }
 
+    public bool TryConnectWith(ReadOnlySpan<byte> firstPacket)
+    {
+        Disconnect();
+        if (!_manager.IsRunning && !_manager.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, 0))
+            throw new SocketException((int)SocketError.AddressNotAvailable);
+        var data = new LiteNetLib.Utils.NetDataWriter();
+        data.Put(_settings.ConnectionKey);
+        data.PutBytesWithLength(firstPacket.ToArray());
+        _peer = _manager.Connect(_host, _port, data);
+        if (_peer == null) throw new SocketException((int)SocketError.HostNotFound);
+        return true;
+    }
+
     public void Connect()
     {
         Disconnect();

@@ -11,6 +11,7 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
     private readonly LiteNetManager _manager;
     private readonly LiteNetSettings _settings;
     private readonly Dictionary<int, LiteNetPeer> _peers = [];
+    private readonly Dictionary<LiteNetPeer, byte[]> _firstPackets = [];
     private IServerTransportHandler? _handler;
     private byte[] _scratch = new byte[2048];
     private long _lastUpdate = Stopwatch.GetTimestamp();
@@ -74,17 +75,39 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
 
     public void Dispose() => _manager.Stop(true);
 
-    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.AcceptIfKey(_settings.ConnectionKey);
+    /// <summary>The request holds the key and, from a client that has one ready, its first packet (it then needs no extra round trip).</summary>
+    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
+    {
+        if (!request.Data.TryGetString(out var key) || key != _settings.ConnectionKey)
+        {
+            request.Reject();
+            return;
+        }
+        var first = request.Data.AvailableBytes > 0 && request.Data.TryGetBytesWithLength(out var bytes) ? bytes : null;
+        if (first != null && first.Length > _settings.MaxFirstPacketBytes)
+        {
+            request.Reject();
+            return;
+        }
+        var peer = request.Accept();
+        if (first == null || first.Length == 0 || peer == null) return;
+        // Delivered right after the connection is announced, wherever LiteNetLib raises that.
+        if (_peers.TryGetValue(peer.Id, out var known) && known == peer) _handler?.OnData(peer.Id, first, TransportChannel.ReliableOrdered);
+        else _firstPackets[peer] = first;
+    }
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
     {
         peer.ResendFixedDelay = _settings.ServerResendFixedDelayMs;
         _peers[peer.Id] = peer;
         _handler?.OnConnected(peer.Id);
+        if (_firstPackets.Remove(peer, out var first) && _peers.TryGetValue(peer.Id, out var known) && known == peer)
+            _handler?.OnData(peer.Id, first, TransportChannel.ReliableOrdered);
     }
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
     {
+        _firstPackets.Remove(peer);
         // Peers we closed ourselves were already forgotten; an ID may be reused, so compare the peer too.
         if (!_peers.TryGetValue(peer.Id, out var known) || known != peer) return;
         _peers.Remove(peer.Id);

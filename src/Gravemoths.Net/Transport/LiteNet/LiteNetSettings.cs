@@ -9,6 +9,9 @@ public sealed record LiteNetSettings
     /// <summary>Refuses strangers and other protocol generations at the door.</summary>
     public string ConnectionKey { get; init; } = "gravemoths/" + Protocol.WireFormat.Version;
 
+    /// <summary>The most a connection request may carry as the connection's first packet (a redirected client's ticket and request).</summary>
+    public int MaxFirstPacketBytes { get; init; } = 1024;
+
     public int DisconnectTimeoutMs { get; init; } = 2000;
 
     /// <summary>Well under the time-out, so a quiet but live peer is never dropped.</summary>
