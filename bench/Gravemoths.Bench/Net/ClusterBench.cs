@@ -28,6 +28,8 @@ internal static class ClusterBench
         var fourCores = args.Text("four-cores", "1,2,3,4");
         var redisCore = args.Text("redis-core", "5");
         var clientCpus = args.Text("client-cpus", $"6-{Environment.ProcessorCount - 1}");
+        // Without --all a side stops after its second room count that does not hold.
+        var all = args.Flag("all");
 
         using var redis = StartRedis(redisCore, args.Int("redis-port", 0), out var redisPort);
         if (redis == null) return 1;
@@ -41,7 +43,7 @@ internal static class ClusterBench
                 var row = RunOne(1, rooms, seconds, warmup, flushMs, ["-c", oneCore, "net", "server", "--mode", "relay", "--flush-ms", flushMs.ToString(CultureInfo.InvariantCulture)], clientCpus, port, redisPort: 0);
                 port += 8;
                 if (row != null) rows.Add(row);
-                if (row != null && !Orchestrator.Holds(row.Load, flushMs) && rows.Count(r => r.Nodes == 1 && !Orchestrator.Holds(r.Load, flushMs)) >= 2) break;
+                if (!all && row != null && !Orchestrator.Holds(row.Load, flushMs) && rows.Count(r => r.Nodes == 1 && !Orchestrator.Holds(r.Load, flushMs)) >= 2) break;
             }
             foreach (var rooms in four)
             {
@@ -50,7 +52,7 @@ internal static class ClusterBench
                     clientCpus, port, redisPort);
                 port += 8;
                 if (row != null) rows.Add(row);
-                if (row != null && !Orchestrator.Holds(row.Load, flushMs) && rows.Count(r => r.Nodes == 4 && !Orchestrator.Holds(r.Load, flushMs)) >= 2) break;
+                if (!all && row != null && !Orchestrator.Holds(row.Load, flushMs) && rows.Count(r => r.Nodes == 4 && !Orchestrator.Holds(r.Load, flushMs)) >= 2) break;
             }
         }
         finally
@@ -80,7 +82,7 @@ internal static class ClusterBench
         return (times.PercentileMs(0.5), times.PercentileMs(0.99), times.Count);
     }
 
-    private sealed record Row(int Nodes, int Rooms, LoadResult Load, ClusterServerReport? Cluster, double DirectoryBytesPerSecond);
+    private sealed record Row(int Nodes, int Rooms, LoadResult Load, ClusterServerReport? Cluster, double DirectoryBytesPerSecond, double ServerCpuUsPerMessage);
 
     private static Row? RunOne(int nodes, int rooms, int seconds, int warmup, int flushMs, List<string> serverArgs, string clientCpus, int port, int redisPort)
     {
@@ -109,8 +111,11 @@ internal static class ClusterBench
             if (!Orchestrator.WaitFor(server, "REPORT ", 10_000, out var reportLine)) return null;
             if (!Orchestrator.WaitFor(load, "RESULT ", 30_000, out var resultLine)) return null;
             var result = JsonSerializer.Deserialize<LoadResult>(resultLine!["RESULT ".Length..])!;
-            var report = nodes > 1 ? JsonSerializer.Deserialize<ClusterServerReport>(reportLine!["REPORT ".Length..]) : null;
-            var row = new Row(nodes, rooms, result, report, directoryRate);
+            var json = reportLine!["REPORT ".Length..];
+            var report = nodes > 1 ? JsonSerializer.Deserialize<ClusterServerReport>(json) : null;
+            var single = nodes > 1 ? null : JsonSerializer.Deserialize<ServerReport>(json);
+            var cpu = report != null ? report.CpuSeconds / report.Seconds : single!.CpuSeconds / single.Seconds;
+            var row = new Row(nodes, rooms, result, report, directoryRate, result.DeliveredPerSecond > 0 ? cpu / result.DeliveredPerSecond * 1e6 : double.NaN);
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{nodes} node(s) {rooms,3} rooms: {result.DeliveredPerSecond,9:F0}/s of {result.ExpectedPerSecond:F0}, p99 {result.P99Ms:F2} ms, ready {result.ReadyClients}/{result.Clients}") +
                 (report == null ? "" : string.Create(CultureInfo.InvariantCulture, $", rooms per node {string.Join("/", report.RoomsPerNode)}, pinned {report.PinnedThreads}, lookup p99 {report.LookupP99Ms:F2} ms, directory {directoryRate:F0} B/s")));
@@ -135,16 +140,24 @@ internal static class ClusterBench
     {
         var sb = new StringBuilder();
         sb.AppendLine($"reference load: rooms of 16, 20 poses + 2 calls per second per client; holds = p99 <= {flushMs + 3} ms with nothing lost");
-        sb.AppendLine("| nodes | rooms | rooms per node | clients ready | delivered/s | of expected | p50 ms | p99 ms | holds | relay B/s per node | directory B/s per node | directory share | lookup p50 / p99 ms (samples) |");
-        sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+        sb.AppendLine("| nodes | rooms | rooms per node | clients ready | delivered/s | of expected | p50 ms | p99 ms | holds | server CPU µs/msg | client loop p99 ms | relay B/s per node | directory B/s per node | directory share | lookup p50 / p99 ms (samples) |");
+        sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in rows)
         {
             var l = r.Load;
             var relayPerNode = (l.UpBytesPerClient + l.DownBytesPerClient) * l.Clients / r.Nodes;
             var directoryPerNode = r.DirectoryBytesPerSecond / r.Nodes;
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {r.Nodes} | {r.Rooms} | {(r.Cluster != null ? string.Join("/", r.Cluster.RoomsPerNode) : r.Rooms.ToString(CultureInfo.InvariantCulture))} | {l.ReadyClients}/{l.Clients} | {l.DeliveredPerSecond:F0} | {l.DeliveredPerSecond / l.ExpectedPerSecond:P1} | {l.P50Ms:F2} | {l.P99Ms:F2} | {(Orchestrator.Holds(l, flushMs) ? "yes" : "no")} | {relayPerNode:F0} | ") +
+                $"| {r.Nodes} | {r.Rooms} | {(r.Cluster != null ? string.Join("/", r.Cluster.RoomsPerNode) : r.Rooms.ToString(CultureInfo.InvariantCulture))} | {l.ReadyClients}/{l.Clients} | {l.DeliveredPerSecond:F0} | {l.DeliveredPerSecond / l.ExpectedPerSecond:P1} | {l.P50Ms:F2} | {l.P99Ms:F2} | {(Orchestrator.Holds(l, flushMs) ? "yes" : "no")} | {r.ServerCpuUsPerMessage:F2} | {l.ClientLoopP99Ms:F2} | {relayPerNode:F0} | ") +
                 (r.Cluster == null ? "- | - | - |" : string.Create(CultureInfo.InvariantCulture, $"{directoryPerNode:F0} | {directoryPerNode / relayPerNode:P3} | {r.Cluster.LookupP50Ms:F2} / {r.Cluster.LookupP99Ms:F2} ({r.Cluster.Lookups}) |")));
+        }
+        // On a machine that cannot hold the target at all (shared, busy), the pairs still say how the tail scales.
+        foreach (var single in rows.Where(r => r.Nodes == 1))
+        {
+            var match = rows.Where(r => r.Nodes == 4 && r.Rooms >= single.Rooms * 3.5).OrderBy(r => r.Rooms).FirstOrDefault();
+            if (match != null)
+                sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
+                    $"one node at {single.Rooms} rooms: p99 {single.Load.P99Ms:F2} ms; four nodes at {match.Rooms} rooms ({match.Rooms / (double)single.Rooms:F1} x): p99 {match.Load.P99Ms:F2} ms"));
         }
         var heldOne = rows.Where(r => r.Nodes == 1 && Orchestrator.Holds(r.Load, flushMs)).Select(r => r.Rooms).DefaultIfEmpty(0).Max();
         var heldFour = rows.Where(r => r.Nodes == 4 && Orchestrator.Holds(r.Load, flushMs)).Select(r => r.Rooms).DefaultIfEmpty(0).Max();

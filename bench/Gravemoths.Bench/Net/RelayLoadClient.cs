@@ -53,7 +53,14 @@ internal sealed class RelayLoadClient : ILoadClient
         get
         {
             var s = _transport.Manager.Statistics;
-            return (s.BytesSent, s.BytesReceived, s.PacketsSent, s.PacketsReceived);
+            var traffic = (s.BytesSent, s.BytesReceived, s.PacketsSent, s.PacketsReceived);
+            // A client sent to another node talks over a second transport from then on.
+            if (_client.ActiveTransport is LiteNetClientTransport moved && moved != _transport)
+            {
+                var m = moved.Manager.Statistics;
+                traffic = (traffic.BytesSent + m.BytesSent, traffic.BytesReceived + m.BytesReceived, traffic.PacketsSent + m.PacketsSent, traffic.PacketsReceived + m.PacketsReceived);
+            }
+            return traffic;
         }
     }
 

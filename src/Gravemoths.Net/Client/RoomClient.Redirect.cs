@@ -23,6 +23,9 @@ public sealed partial class RoomClient
         public bool SentWithConnect { get; set; }
     }
 
+    /// <summary>The transport in use: the one the client was made with, or the one to the node it was sent to.</summary>
+    public IClientTransport ActiveTransport => _transport;
+
     /// <summary>The address of the node this client was last sent to, or null while on its own server.</summary>
     public string? RedirectedTo { get; private set; }
 

@@ -38,6 +38,7 @@ public sealed class RedisIdentityStore : IIdentityStore, IDisposable
     public static RedisIdentityStore Connect(string address, string prefix = "gravemoths:", int capacity = 1_000_000)
     {
         var options = ConfigurationOptions.Parse(RedisRoomDirectory.ParseAddress(address));
+        options.Password = RedisRoomDirectory.PasswordFromEnvironment();
         options.AbortOnConnectFail = false;
         options.ConnectTimeout = 2000;
         options.SyncTimeout = 2000;

@@ -124,6 +124,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     public static RedisRoomDirectory Connect(string address, string prefix = "gravemoths:")
     {
         var options = ConfigurationOptions.Parse(ParseAddress(address));
+        options.Password = PasswordFromEnvironment();
         options.AbortOnConnectFail = false;
         options.ConnectTimeout = 2000;
         options.SyncTimeout = 2000;
@@ -131,6 +132,11 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         // Scripts go by their hash once loaded, not as text each time.
         return new RedisRoomDirectory(ConnectionMultiplexer.Connect(options), prefix);
     }
+
+    /// <summary>The environment variable holding the Redis password, if the Redis asks for one: never on a command line, in a file or in the log.</summary>
+    public const string PasswordVariable = "GRAVEMOTHS_REDIS_PASSWORD";
+
+    public static string? PasswordFromEnvironment() => Environment.GetEnvironmentVariable(PasswordVariable) is { Length: > 0 } password ? password : null;
 
     /// <summary>HOST:PORT from <c>redis://HOST:PORT</c>; anything else (a path, a user, a password in the address) is refused.</summary>
     public static string ParseAddress(string address)
