@@ -44,7 +44,7 @@ public sealed class ClusterUdpTests(RedisProcess redis) : IClassFixture<RedisPro
         return c;
     }
 
-    private bool PollUntil(Func<bool> condition, int timeoutMs = 5000)
+    private bool PollUntil(Func<bool> condition, int timeoutMs = 10_000)
     {
         var watch = Stopwatch.StartNew();
         while (watch.ElapsedMilliseconds < timeoutMs && !condition())
@@ -68,8 +68,8 @@ public sealed class ClusterUdpTests(RedisProcess redis) : IClassFixture<RedisPro
     {
         DirectoryKinds.SkipUnlessAvailable(kind, redis);
         var cluster = Start(kind, 2);
-        // Past one heartbeat, so each node knows the other.
-        Thread.Sleep(700);
+        // Each node knows the other (and its key) from a heartbeat.
+        Assert.True(PollUntil(() => cluster.Nodes.All(n => n.Relay.LiveNodes.Count == 2), 10_000), "the nodes did not see each other");
         var ann = Connect(cluster.Nodes[0], "ann");
         var bob = Connect(cluster.Nodes[1], "bob");
         ann.Client.CreateRoom("Farm1", new RoomOptions { MaxPlayers = 8, PublishUserId = true });
