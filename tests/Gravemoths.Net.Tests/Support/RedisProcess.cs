@@ -10,7 +10,7 @@ namespace Gravemoths.Net.Tests.Support;
 /// </summary>
 public sealed class RedisProcess : IDisposable
 {
-    private readonly Process? _process;
+    private Process? _process;
     private static int _prefixes;
 
     public RedisProcess()
@@ -21,37 +21,54 @@ public sealed class RedisProcess : IDisposable
             Why = "redis-server is not installed (apt-get install redis-server)";
             return;
         }
-        Port = FreePorts.Next();
+        // A port free when asked may be taken before redis binds it: then another.
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            Port = FreePorts.Next();
+            _process = Start(binary, Port);
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (DateTime.UtcNow < deadline && !_process.HasExited)
+            {
+                if (Answers()) return;
+                Thread.Sleep(20);
+            }
+            StartFailure = _process.HasExited ? $"redis-server exited with {_process.ExitCode}" : "redis-server did not answer within 30 s";
+            if (!_process.HasExited) _process.Kill();
+            _process.Dispose();
+            _process = null;
+        }
+    }
+
+    private static Process Start(string binary, int port)
+    {
         var start = new ProcessStartInfo(binary)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { "--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--protected-mode", "yes" })
+        foreach (var arg in new[] { "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--protected-mode", "yes" })
             start.ArgumentList.Add(arg);
-        _process = Process.Start(start)!;
-        _process.OutputDataReceived += (_, _) => { };
-        _process.ErrorDataReceived += (_, _) => { };
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (DateTime.UtcNow < deadline && !_process.HasExited)
-        {
-            if (Answers()) return;
-            Thread.Sleep(20);
-        }
-        Why = _process.HasExited ? $"redis-server exited with {_process.ExitCode}" : "redis-server did not answer within 10 s";
+        var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
     }
 
-    public int Port { get; }
+    public int Port { get; private set; }
+
+    /// <summary>Set when redis-server is installed but would not start: the tests that need it fail with this, they do not skip.</summary>
+    public string? StartFailure { get; private set; }
 
     public string Address => $"redis://127.0.0.1:{Port}";
 
-    /// <summary>Why Redis is not available, or null when it is.</summary>
+    /// <summary>Why Redis is not installed, or null when it is.</summary>
     public string? Why { get; }
 
-    public bool Available => Why == null;
+    /// <summary>True when the tests may use it; false only when it is not installed. Throws when it is installed but did not start.</summary>
+    public bool Available => Why == null && (StartFailure == null ? true : throw new InvalidOperationException(StartFailure));
 
     /// <summary>A key prefix no other test of the run uses.</summary>
     public static string NewPrefix() => $"t{Interlocked.Increment(ref _prefixes)}:";
