@@ -17,7 +17,7 @@ public sealed class GameScreenTests(VirtualDisplay display) : IDisposable
     }
 
     /// <summary>Runs the game for a number of frames of 1/30 s on free ports, then reads the last frame.</summary>
-    private Shot Play(int frames, string? join = null, int bots = 0, string? keys = null, string? open = null)
+    private Shot Play(int frames, string? join = null, int bots = 0, string? keys = null, string? open = null, (int w, int h)? size = null, string? phase = null)
     {
         Skip.IfNot(display.Available, display.Why);
         var settings = new GameSettings { ServerPort = FreeUdpPort() }.UseWebAddress("127.0.0.1:" + FreeTcpPort());
@@ -29,6 +29,8 @@ public sealed class GameScreenTests(VirtualDisplay display) : IDisposable
         if (bots > 0) args.AddRange(["--bots", bots.ToString()]);
         if (keys != null) args.AddRange(["--keys", keys]);
         if (open != null) args.AddRange(["--open", open]);
+        if (size is { } wh) args.AddRange(["--width", wh.w.ToString(), "--height", wh.h.ToString()]);
+        if (phase != null) args.AddRange(["--phase", phase]);
         LaunchOptions options = LaunchOptions.Parse(args);
         Assert.Empty(options.Errors);
         using (var launcher = new GameLauncher(options)) Assert.Equal(0, launcher.Run());
@@ -85,8 +87,32 @@ public sealed class GameScreenTests(VirtualDisplay display) : IDisposable
         using Shot shot = Play(frames: 240, join: "Farmhouse", bots: 2);
         Assert.InRange(Share(shot, 440, 14, 840, 50, Light), 0.03f, 0.6f);       // "Preparation time : ..."
         Assert.InRange(Share(shot, 440, 14, 840, 50, (r, g, b) => r < 60 && g < 60 && b < 70), 0.3f, 1f); // on its dark panel
-        Assert.InRange(Share(shot, 470, 672, 810, 688, (r, g, b) => r > 150 && g < 80 && b < 80), 0.6f, 1f); // the full health bar
+        Assert.InRange(Share(shot, 490, 680, 790, 690, (r, g, b) => r > 150 && g < 80 && b < 80), 0.6f, 1f); // the full health bar
         Assert.InRange(Share(shot, 620, 340, 660, 380, Light), 0.02f, 0.6f);     // the crosshair
+    }
+
+    private static bool Red(int r, int g, int b) => r > 150 && g < 80 && b < 80;
+
+    [SkippableFact]
+    public void At_800x600_the_health_bar_sits_clear_of_the_chat_box()
+    {
+        using Shot shot = Play(frames: 200, join: "Farmhouse", bots: 1, size: (800, 600));
+        Assert.Equal((800, 600), (shot.Width, shot.Height));
+        // The canvas scales by the mean of width and height: 1108 units wide, 0.72 pixels a unit. The chat box
+        // ends at 436 units (315 px); the vitals plate lies between it and the ammunition.
+        Assert.InRange(Share(shot, 345, 569, 560, 578, Red), 0.6f, 1f);
+        Assert.InRange(Share(shot, 14, 540, 312, 596, Red), 0f, 0.02f);
+        // The chat's input field is still drawn whole, dark, where it always was.
+        Assert.InRange(Share(shot, 20, 566, 300, 584, (r, g, b) => r < 90 && g < 90 && b < 100), 0.6f, 1f);
+    }
+
+    [SkippableFact]
+    public void The_kill_feed_says_who_turned_when_the_first_wave_picks_a_zombie()
+    {
+        using Shot shot = Play(frames: 200, join: "Farmhouse", bots: 3, phase: "0,1,1");
+        // Top right, under the census line: a dark strip with the line's light text.
+        Assert.InRange(Share(shot, 850, 94, 1262, 116, (r, g, b) => r < 50 && g < 50 && b < 60), 0.3f, 1f);
+        Assert.InRange(Share(shot, 850, 94, 1262, 116, (r, g, b) => r > 170 && g > 150), 0.005f, 0.5f);
     }
 
     [SkippableFact]

@@ -9,6 +9,7 @@ public static class MatchHud
 {
     public static readonly Color HealthFill = new(0.78f, 0.16f, 0.14f);
     public static readonly Color LevelFill = new(0.95f, 0.75f, 0.2f);
+    public const float VitalsWidth = 360f;
 
     public static GameMaster Build(Transform hudCanvas)
     {
@@ -28,14 +29,29 @@ public static class MatchHud
         DamageIndicator.Build(hud);
         KillFeed.Build(hud);
 
-        // Bottom centre: the chat has the bottom-left corner, the touch buttons the bottom-right.
-        Slider health = Bar(hud, "HealthSlider", Ui.Bottom, new Vector2(0f, -30f), new Vector2(360f, 20f), HealthFill);
-        Text healthText = Ui.Label(hud, "HealthText", "", Ui.Bottom, new Vector2(0f, -54f), new Vector2(420f, 26f), 22f);
-        Text points = Ui.Label(hud, "PointText", "", Ui.Bottom, new Vector2(0f, -82f), new Vector2(420f, 28f), 24f, TextAnchor.MiddleCenter, LevelFill);
-        Slider level = Bar(hud, "LevelSlider", Ui.TopLeft, new Vector2(24f, 24f), new Vector2(260f, 12f), LevelFill);
-        Text levelText = Ui.Label(hud, "LevelText", "", Ui.TopLeft, new Vector2(24f, 40f), new Vector2(320f, 24f), 18f, TextAnchor.MiddleLeft);
+        // Bottom centre, on a plate of their own: the chat has the bottom-left corner, the item and ammunition the
+        // bottom-right; the layout keeps the plate between them on narrow windows.
+        Panel vitals = Ui.Panel(hud, "Vitals", Ui.Bottom, new Vector2(0f, -14f), new Vector2(VitalsWidth, 92f), new Color(0.03f, 0.035f, 0.05f, 0.72f));
+        vitals.cornerRadius = 8f;
+        vitals.raycastTarget = false;
+        Transform v = vitals.transform;
+        Text points = Ui.Label(v, "PointText", "", Ui.Top, new Vector2(0f, 6f), new Vector2(VitalsWidth - 20f, 28f), 24f, TextAnchor.MiddleCenter, LevelFill);
+        Text healthText = Ui.Label(v, "HealthText", "", Ui.Top, new Vector2(0f, 34f), new Vector2(VitalsWidth - 20f, 24f), 20f);
+        Panel track = Ui.Panel(v, "HealthTrack", Ui.Bottom, new Vector2(0f, -10f), new Vector2(VitalsWidth - 28f, 22f), new Color(0f, 0f, 0f, 0.6f));
+        track.cornerRadius = 5f;
+        track.raycastTarget = false;
+        Slider health = Bar(v, "HealthSlider", Ui.Bottom, new Vector2(0f, -13f), new Vector2(VitalsWidth - 34f, 16f), HealthFill);
+        health.color = new Color(0.2f, 0.05f, 0.05f, 0.9f);
+
+        Panel levelPlate = Ui.Panel(hud, "LevelPlate", Ui.TopLeft, new Vector2(14f, 14f), new Vector2(290f, 56f), new Color(0.03f, 0.035f, 0.05f, 0.6f));
+        levelPlate.cornerRadius = 8f;
+        levelPlate.raycastTarget = false;
+        Slider level = Bar(hud, "LevelSlider", Ui.TopLeft, new Vector2(26f, 24f), new Vector2(266f, 10f), LevelFill);
+        level.color = new Color(0.15f, 0.12f, 0.05f, 0.9f);
+        Text levelText = Ui.Label(hud, "LevelText", "", Ui.TopLeft, new Vector2(26f, 38f), new Vector2(266f, 24f), 18f, TextAnchor.MiddleLeft);
         Text itemName = Ui.Label(hud, "ItemNameText", "", Ui.BottomRight, new Vector2(-24f, -30f), new Vector2(360f, 32f), 24f, TextAnchor.MiddleRight);
         foreach (Text t in new[] { healthText, points, levelText, itemName }) t.shadow = true;
+        root.AddComponent<HudLayout>();
 
         BuildCrosshair(hud);
         BuildHitMarker(hud);

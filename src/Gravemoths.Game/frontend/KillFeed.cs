@@ -66,7 +66,7 @@ public sealed class KillFeed : Behaviour
     public static KillFeed Build(Transform hud)
     {
         GameObject root = Ui.Node(hud, "KillFeed");
-        Ui.Place(root, Ui.TopRight, new Vector2(-16f, 40f), new Vector2(420f, MaxLines * 30f));
+        Ui.Place(root, Ui.TopRight, new Vector2(-16f, 92f), new Vector2(420f, MaxLines * 30f));
         KillFeed feed = root.AddComponent<KillFeed>();
         for (int i = 0; i < MaxLines; i++)
         {
