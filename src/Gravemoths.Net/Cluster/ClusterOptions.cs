@@ -14,10 +14,12 @@ public sealed record ClusterOptions
     public int HeartbeatIntervalMs { get; init; } = 500;
 
     /// <summary>
-    /// A node that misses heartbeats this long is gone, with its rooms. Shorter than the clients'
-    /// disconnect time-out, so the players of a dead node find its rooms gone when they search again.
+    /// A node that misses heartbeats this long is gone, with its rooms: six heartbeats, so a node stalled
+    /// a moment on a busy machine is not dropped, and still within 5 s. A player of a dead node notices
+    /// after the 2 s time-out; a search that finds one of its rooms in the second after that fails to
+    /// connect and goes back to the menu, the next one finds it gone.
     /// </summary>
-    public int NodeTtlMs { get; init; } = 1500;
+    public int NodeTtlMs { get; init; } = 3000;
 
     public int TicketLifetimeMs { get; init; } = 10_000;
 

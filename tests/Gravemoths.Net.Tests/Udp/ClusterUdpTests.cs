@@ -85,7 +85,7 @@ public sealed class ClusterUdpTests(RedisProcess redis) : IClassFixture<RedisPro
         foreach (var node in cluster.Nodes)
         {
             var listed = Array.Empty<JsonElement>();
-            Assert.True(PollUntil(() => (listed = Rooms(node).GetAwaiter().GetResult()).Any(r => r.GetProperty("playerCount").GetInt32() == 2), 3000),
+            Assert.True(PollUntil(() => (listed = Rooms(node).GetAwaiter().GetResult()).Any(r => r.GetProperty("playerCount").GetInt32() == 2)),
                 $"{node.HttpAddress}/rooms: {JsonSerializer.Serialize(listed)}");
             Assert.Equal("Farm1", Assert.Single(listed).GetProperty("name").GetString());
         }
