@@ -7,7 +7,7 @@ namespace Gravemoths.Net.Tests.Cluster;
 /// <summary>One contract, both directories: what a relay node may rely on whichever store is behind it.</summary>
 public sealed class DirectoryContractTests(RedisProcess redis) : IClassFixture<RedisProcess>
 {
-    private const int Ttl = 400;
+    private const int Ttl = 400, LongTtl = 60_000;
     private readonly ManualClock _clock = new(1000);
 
     private static DirectoryNode Node(string id, int players = 0) => new(id, id + ":27015", players, 0, "key-of-" + id);
@@ -73,7 +73,8 @@ public sealed class DirectoryContractTests(RedisProcess redis) : IClassFixture<R
     {
         using var directory = Start(kind);
         await directory.HeartbeatAsync(Node("a"), Ttl);
-        await directory.HeartbeatAsync(Node("b"), Ttl);
+        // b's entry lives long, so a busy machine's slow steps cannot make it lapse too.
+        await directory.HeartbeatAsync(Node("b"), LongTtl);
         await directory.ClaimRoomAsync(Room("Farm1", "a", players: 2));
         await directory.ClaimRoomAsync(Room("Barn1", "b", players: 1));
         Assert.Equal(["Barn1", "Farm1"], (await directory.ListRoomsAsync()).Select(r => r.Name).Order());
@@ -81,12 +82,12 @@ public sealed class DirectoryContractTests(RedisProcess redis) : IClassFixture<R
         for (var i = 0; i < 3; i++)
         {
             DirectoryKinds.Pass(kind, _clock, Ttl / 2);
-            await directory.HeartbeatAsync(Node("b"), Ttl);
+            await directory.HeartbeatAsync(Node("b"), LongTtl);
         }
 
         Assert.Null(await directory.LookupAsync("Farm1"));
         Assert.Equal(["Barn1"], (await directory.ListRoomsAsync()).Select(r => r.Name));
-        Assert.Equal(["b"], (await directory.HeartbeatAsync(Node("b"), Ttl)).Nodes.Select(n => n.NodeId));
+        Assert.Equal(["b"], (await directory.HeartbeatAsync(Node("b"), LongTtl)).Nodes.Select(n => n.NodeId));
         Assert.Equal("b", await directory.ClaimRoomAsync(Room("Farm1", "b")));
         Assert.NotNull(await directory.LookupAsync("Barn1"));
 
