@@ -172,6 +172,9 @@ public sealed class DurabilityTests
         });
     }
 
+    /// <summary>What the server processes printed, for a failure's message.</summary>
+    private static readonly List<string> Output = new();
+
     private static Process StartProcess(string data, int udp, int http)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Gravemoths.Server.dll");
@@ -181,6 +184,8 @@ public sealed class DurabilityTests
             RedirectStandardError = true,
         };
         var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (Output) Output.Add(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (Output) Output.Add(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         return process;
@@ -205,6 +210,8 @@ public sealed class DurabilityTests
             catch (TaskCanceledException) { }
             await Task.Delay(50);
         }
-        throw new Xunit.Sdk.XunitException("server did not come up");
+        string said;
+        lock (Output) said = string.Join("\n", Output.TakeLast(20));
+        throw new Xunit.Sdk.XunitException("server did not come up; it said:\n" + said);
     }
 }
