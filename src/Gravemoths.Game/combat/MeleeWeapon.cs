@@ -51,6 +51,7 @@ public sealed class MeleeWeapon : Behaviour
         {
             if (AS != null && Hit.Count > 0) AS.PlayOneShot(Hit[Random.Range(0, Hit.Count)]);
             GameObject body = hit.transform.gameObject;
+            MeleeImpact.Show(hit, hit.collider.gameObject.CompareTag(Tags.Zombie));
             if (body.CompareTag(Tags.Prop))
             {
                 Debug.Log("Attacking Prop");

@@ -61,6 +61,7 @@ public sealed class ZombieWeapon : Behaviour
             }
             else if (hit.collider.gameObject.CompareTag(Tags.Player))
             {
+                MeleeImpact.Show(hit, body: true);
                 Hitmarker.HM?.StartCoroutine("ShowHitMarker");
                 GameMaster.GM?.AddPoints(damage * Random.Range(0.8f, 1.2f) / 20f);
                 hit.collider.gameObject.GetComponent<DamagePart>()?.TakeDamage(damage * Random.Range(0.8f, 1.2f));

@@ -132,9 +132,13 @@ public static class MatchHud
         Animator anim = go.AddComponent<Animator>();
         anim.AddState("HitMarkerIdle", 0.1f, loop: true);
         anim.AddState("HitMarker", 0.3f, loop: false, next: "HitMarkerIdle");
-        var red = new Color(1f, 0.25f, 0.2f, 0f);
-        foreach (var (n, at) in new[] { ("A", new Vector2(-12f, -12f)), ("B", new Vector2(12f, -12f)), ("C", new Vector2(-12f, 12f)), ("D", new Vector2(12f, 12f)) })
-            Fade(Tick(go.transform, n, at, new Vector2(7f, 7f), red), anim, "HitMarker", 1f);
+        // Four bright corners round the crosshair, each an L of two bars, so a hit reads at a glance.
+        var red = new Color(1f, 0.3f, 0.22f, 0f);
+        foreach (var (n, sx, sy) in new[] { ("A", -1f, -1f), ("B", 1f, -1f), ("C", -1f, 1f), ("D", 1f, 1f) })
+        {
+            Fade(Tick(go.transform, n, new Vector2(sx * 13f, sy * 17f), new Vector2(3f, 10f), red), anim, "HitMarker", 1f);
+            Fade(Tick(go.transform, n + "2", new Vector2(sx * 17f, sy * 13f), new Vector2(10f, 3f), red), anim, "HitMarker", 1f);
+        }
         go.AddComponent<Hitmarker>().HitMarkerImage = anim;
     }
 

@@ -16,7 +16,7 @@ public static class MapKit
         go.transform.localScale = size;
         go.tag = surface;
         var r = go.GetComponent<MeshRenderer>()!;
-        r.material = new Material(color, texture) { worldTiling = texture != null ? tiling : 0f };
+        r.material = Surface(new Material(color, texture) { worldTiling = texture != null ? tiling : 0f });
         return go;
     }
 
@@ -58,7 +58,7 @@ public static class MapKit
         go.transform.localRotation = rotation;
         go.transform.localScale = size;
         go.tag = surface;
-        go.GetComponent<MeshRenderer>()!.material = new Material(color, texture) { worldTiling = texture != null ? tiling : 0f };
+        go.GetComponent<MeshRenderer>()!.material = Surface(new Material(color, texture) { worldTiling = texture != null ? tiling : 0f });
         return go;
     }
 
@@ -71,7 +71,7 @@ public static class MapKit
         go.transform.localPosition = center;
         go.transform.localRotation = Quaternion.Euler(euler);
         go.transform.localScale = size;
-        go.GetComponent<MeshRenderer>()!.material = new Material(color, texture) { worldTiling = texture != null ? tiling : 0f };
+        go.GetComponent<MeshRenderer>()!.material = Surface(new Material(color, texture) { worldTiling = texture != null ? tiling : 0f });
         return go;
     }
 
@@ -160,7 +160,7 @@ public static class MapKit
         go.transform.localScale = new Vector3(width, height, thickness);
         MeshRenderer r = go.AddComponent<MeshRenderer>();
         r.mesh = WedgeMesh;
-        r.material = new Material(color, texture) { worldTiling = texture != null ? tiling : 0f };
+        r.material = Surface(new Material(color, texture) { worldTiling = texture != null ? tiling : 0f });
         return go;
     }
 
@@ -215,6 +215,19 @@ public static class MapKit
         light.range = range;
         light.intensity = 1.4f;
         return go;
+    }
+
+    /// <summary>How a surface takes the light, by its texture: metal gleams, concrete has the sheen of a damp evening, wood is dull.</summary>
+    public static Material Surface(Material m)
+    {
+        (m.specular, m.smoothness) = m.texture switch
+        {
+            TextureLibrary.Metal => (0.55f, 0.75f),
+            TextureLibrary.Concrete => (0.22f, 0.55f),
+            TextureLibrary.Wood or TextureLibrary.Plank => (0.06f, 0.2f),
+            _ => (m.specular, m.smoothness),
+        };
+        return m;
     }
 
     /// <summary>A collider nobody sees: the edge of the world.</summary>

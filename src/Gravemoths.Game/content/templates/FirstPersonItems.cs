@@ -78,7 +78,10 @@ public static class FirstPersonItems
 
         Transform pivot = Part(go.transform, "Pivot", PrimitiveType.Cube, new Vector3(0.28f, -0.26f, 0.45f), Vector3.Zero, null).transform;
         Part(pivot, "Handle", PrimitiveType.Cube, new Vector3(0f, -0.02f, 0f), new Vector3(0.035f, 0.035f, 0.16f), new Color(0.3f, 0.18f, 0.08f));
-        Part(pivot, "Blade", PrimitiveType.Cube, new Vector3(0f, 0.01f, 0.3f), new Vector3(0.015f, 0.07f, 0.45f), new Color(0.75f, 0.77f, 0.8f));
+        // Steel that catches the light.
+        Part(pivot, "Blade", PrimitiveType.Cube, new Vector3(0f, 0.01f, 0.3f), new Vector3(0.015f, 0.07f, 0.45f), new Color(0.62f, 0.64f, 0.68f))
+            .GetComponent<MeshRenderer>()!.material.specular = 1.2f;
+        pivot.Find("Blade")!.GetComponent<MeshRenderer>()!.material.smoothness = 0.9f;
         Pose(go, anim, pivot, roll: 0f);
         return go;
     }
