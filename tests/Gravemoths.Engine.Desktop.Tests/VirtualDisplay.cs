@@ -28,7 +28,7 @@ public sealed class VirtualDisplay : IDisposable
         {
             for (int n = 97; n < 600 && server == null; n++)
             {
-                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+                if (Taken(n)) continue;
                 var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1920x1080x24 -nolisten tcp")
                 {
                     RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
@@ -38,8 +38,9 @@ public sealed class VirtualDisplay : IDisposable
                 p.BeginErrorReadLine();
                 p.BeginOutputReadLine();
                 var wait = Stopwatch.StartNew();
-                while (!File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited && wait.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(20);
-                if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}")) { if (!p.HasExited) p.Kill(); p.Dispose(); continue; }
+                // A leftover socket may already be there: ready means our server wrote its own lock.
+                while (!Ready(n, p.Id) && !p.HasExited && wait.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(20);
+                if (p.HasExited || !Ready(n, p.Id)) { if (!p.HasExited) p.Kill(); p.Dispose(); continue; }
                 server = p;
                 Display = $":{n}";
             }
@@ -57,6 +58,32 @@ public sealed class VirtualDisplay : IDisposable
     }
 
     public bool Available => Display != null;
+
+    /// <summary>
+    /// A display number is taken while the server named in its lock file lives. A killed Xvfb leaves its
+    /// lock and socket behind; Xvfb clears such leftovers itself, so only a live owner counts.
+    /// </summary>
+    private static bool Ready(int n, int pid)
+    {
+        try
+        {
+            return File.Exists($"/tmp/.X11-unix/X{n}") && File.Exists($"/tmp/.X{n}-lock")
+                && File.ReadAllText($"/tmp/.X{n}-lock").Trim() == pid.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (IOException) { return false; }
+    }
+
+    private static bool Taken(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || pid <= 0 || Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
+    }
 
     public void Dispose()
     {
