@@ -8,5 +8,5 @@ Console.WriteLine("usage: Gravemoths.Bench net <run|replay|failover|soak|smoke> 
 Console.WriteLine("       Gravemoths.Bench engine [frames|physics]");
 Console.WriteLine("       Gravemoths.Bench shot [shots]");
 Console.WriteLine("       Gravemoths.Bench services [players]");
-Console.WriteLine("       Gravemoths.Bench props [physics|traffic]");
+Console.WriteLine("       Gravemoths.Bench props [physics|traffic|balance [matches] [players] [parallel]]");
 return args.Length == 0 ? 0 : 2;

@@ -14,7 +14,8 @@ namespace Gravemoths.Bench.Props;
 /// What networked props cost. "physics": one frame of the Farmhouse with every prop settled, as the map
 /// was before props were networked (plain rigid bodies), on the master (props dynamic and asleep) and on
 /// any other device (props kinematic, following the owner). "traffic": the download the prop sync adds over
-/// the real relay: 20 props tumbling at once, and a room of 8 where everyone carries a prop.
+/// the real relay: 20 props tumbling at once, and a room of 8 where everyone carries a prop. "balance N":
+/// N whole bot matches (<see cref="BalanceRunner"/>).
 /// </summary>
 public static class PropBench
 {
@@ -25,6 +26,7 @@ public static class PropBench
         string mode = args.Length > 0 ? args[0] : "all";
         if (mode is "physics" or "all") Physics();
         if (mode is "traffic" or "all") Traffic();
+        if (mode == "balance") return BalanceRunner.Run(args[1..]);
         return 0;
     }
 
