@@ -6,7 +6,7 @@ namespace Gravemoths;
 public static class TestScenes
 {
     public const string Test = "test", Primitives2000 = "primitives2000";
-    public static readonly string[] Names = [Test, Primitives2000, FarmhouseOverview.Name, CharacterLineup.Name];
+    public static readonly string[] Names = [Test, Primitives2000, FarmhouseOverview.Name, CharacterLineup.Name, BarricadeScene.Name];
 
     public static void Register(Catalog catalog)
     {
@@ -14,5 +14,6 @@ public static class TestScenes
         catalog.RegisterScene(901, Primitives2000, PrimitivesScene.Build);
         catalog.RegisterScene(902, FarmhouseOverview.Name, FarmhouseOverview.Build);
         catalog.RegisterScene(903, CharacterLineup.Name, CharacterLineup.Build);
+        BarricadeScene.Register(catalog);
     }
 }
