@@ -65,6 +65,7 @@ public sealed class GameLauncher : IDisposable
                 (jump.Round, jump.NextRound, jump.Seconds) = ph;
             }
         });
+        if (options.Autoplay) BotDriver.Attach(player, seed: 101);
         string botStem = options.Join ?? settings.Servers.FirstOrDefault()?.ServerName ?? "Farmhouse";
         NetRoomService playerService = services[0];
         for (int i = 1; i <= options.Bots; i++)

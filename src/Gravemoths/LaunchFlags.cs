@@ -15,6 +15,7 @@ public static class LaunchFlags
         new("--name", "NAME", "the player's name on first launch (2 to 16 letters, digits or signs)"),
         new("--join", "SERVER", "press that server's button once the lobby is ready"),
         new("--bots", "N", "bring N bots (0 to 31) into the room"),
+        new("--autoplay", null, "a bot plays this device's player too (for watching a fight)"),
         new("--server", "HOST:PORT", "join that server instead of hosting one"),
         new("--settings", "FILE", "deployment settings (addresses, ports, servers); the file must exist"),
         new("--headless", null, "no window"),

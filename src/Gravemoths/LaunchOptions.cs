@@ -18,6 +18,8 @@ public sealed class LaunchOptions
     public bool Fullscreen;
     public bool NoVSync;
     public bool Mute;
+    /// <summary>A bot drives the player's own body (--autoplay).</summary>
+    public bool Autoplay;
     public float? FixedDelta;
 
     // The game's own flags
@@ -88,6 +90,7 @@ public sealed class LaunchOptions
                 case "--windowed": o.Fullscreen = false; break;
                 case "--no-vsync": o.NoVSync = true; break;
                 case "--mute": o.Mute = true; break;
+                case "--autoplay": o.Autoplay = true; break;
                 case "--fixed-step":
                 {
                     string? v = Value();

@@ -44,7 +44,8 @@ internal static class Orchestrator
         return 0;
     }
 
-    private static (LoadResult Load, ServerReport Server)? RunOne(BenchMode mode, int rooms, int seconds, int warmup, int flushMs, string serverCpu, string clientCpus, int port, string threads)
+    internal static (LoadResult Load, ServerReport Server)? RunOne(BenchMode mode, int rooms, int seconds, int warmup, int flushMs, string serverCpu, string clientCpus, int port, string threads,
+        IEnumerable<string>? loadExtra = null)
     {
         var dll = typeof(Orchestrator).Assembly.Location;
         var serverArgs = new List<string> { "-c", serverCpu, "dotnet", dll, "net", "server", "--mode", mode.ToString(), "--port", port.ToString(CultureInfo.InvariantCulture), "--flush-ms", flushMs.ToString(CultureInfo.InvariantCulture), "--tick-ms", TickMs.ToString(CultureInfo.InvariantCulture) };
@@ -53,6 +54,7 @@ internal static class Orchestrator
         var loadArgs = new List<string> { "-c", clientCpus, "dotnet", dll, "net", "load", "--mode", mode.ToString(), "--port", port.ToString(CultureInfo.InvariantCulture),
             "--rooms", rooms.ToString(CultureInfo.InvariantCulture), "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--warmup", warmup.ToString(CultureInfo.InvariantCulture) };
         if (threads.Length > 0) loadArgs.AddRange(["--threads", threads]);
+        if (loadExtra != null) loadArgs.AddRange(loadExtra);
         using var load = Start(loadArgs, stdin: false);
         try
         {

@@ -69,7 +69,7 @@ public static class GunItems
         pose.Moving = moving;
         pose.View = gun.FpsCam;
         pose.Gun = gun;
-        pose.AimPosition = new Vector3(0f, -data.SightHeight, 0.3f);
+        pose.AimPosition = new Vector3(0f, -data.SightHeight, 0.42f);
         pose.AimZoom = 1f / (1f + 0.12f * data.AimMultiplier);
         go.SetActive(false);
         return go;
