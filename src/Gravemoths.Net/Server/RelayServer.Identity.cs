@@ -76,9 +76,9 @@ public sealed partial class RelayServer
     /// <summary>
     /// Waits (in real time, at most <paramref name="timeoutMs"/>) until the identity work in flight is done.
     /// For hosts that step the relay on a manual clock (tests, in-process bots): a handshake then takes the
-    /// same steps every run. A real server never calls it.
+    /// same steps every run, however loaded the machine. A real server never calls it.
     /// </summary>
-    public void SettleIdentityChecks(int timeoutMs = 5000)
+    public void SettleIdentityChecks(int timeoutMs = 30_000)
     {
         var deadline = Environment.TickCount64 + timeoutMs;
         foreach (var session in _handshakes)
