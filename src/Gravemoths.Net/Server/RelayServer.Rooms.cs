@@ -98,7 +98,7 @@ public sealed partial class RelayServer
 
         // What was queued before the join leaves now, so the replay comes first of everything after it.
         FlushSession(session);
-        session.ReplayOut = new OutboundBatch(_limits.ReliableBatchBytes, _options.MaxQueuedBytesPerClient);
+        session.ReplayOut = new OutboundBatch(_limits.ReliableBatchBytes, Math.Max(_options.MaxQueuedBytesPerClient, 2 * _options.ReplayBytesPerFlush));
         session.ReplayCursor = 0;
         room.ReplayingCount++;
         var w = Begin(ServerMessageType.Joined);

@@ -47,7 +47,7 @@ public sealed record RelayServerOptions
     /// A joiner's replay goes out at most this much per flush window, and only while the transport holds
     /// fewer than <see cref="ReplayWindowPackets"/> of its packets unacknowledged: the joiner's own pace.
     /// </summary>
-    public int ReplayBytesPerFlush { get; init; } = 32 * 1024;
+    public int ReplayBytesPerFlush { get; init; } = 64 * 1024;
 
     public int ReplayWindowPackets { get; init; } = 64;
 
