@@ -57,7 +57,9 @@ public sealed partial class RelayServer
         var binding = handshake.Binding;
         var challenge = handshake.Challenge;
         handshake.Stage = HandshakeStage.Checking;
-        handshake.Check = Task.Run(() => CheckProof(handshake.UserId, handshake.PublicKey, challenge, signature, legacyAnswer, binding));
+        handshake.Check = _options.CheckProofsOnPollThread
+            ? Task.FromResult(CheckProof(handshake.UserId, handshake.PublicKey, challenge, signature, legacyAnswer, binding))
+            : Task.Run(() => CheckProof(handshake.UserId, handshake.PublicKey, challenge, signature, legacyAnswer, binding));
         _handshakes.Add(session);
     }
 

@@ -117,6 +117,12 @@ public sealed record RelayServerOptions
     /// </summary>
     public Func<string, bool>? ReservedUserIds { get; init; }
 
+    /// <summary>
+    /// Checks signatures inside the poll instead of on the thread pool: for hosts that step the relay by hand
+    /// (tests, in-process bots), whose runs then never depend on how busy the pool is. Servers leave it off.
+    /// </summary>
+    public bool CheckProofsOnPollThread { get; init; }
+
     /// <summary>Hellos being verified at once; beyond it a new one is told the server is busy.</summary>
     public int MaxPendingHandshakes { get; init; } = 512;
 

@@ -30,8 +30,8 @@ public sealed class TestWorld : IDisposable
         Network = new InProcessNetwork(Clock, link);
         // The game's servers take only the game's own names: so does this one, and a name left out fails here.
         Server = new RelayServer(Network.CreateServer(), Clock, gameContent
-            ? new RelayServerOptions { AllowedNames = NetworkNames.Of(Catalog, typeof(TestWorld).Assembly) }
-            : null);
+            ? new RelayServerOptions { AllowedNames = NetworkNames.Of(Catalog, typeof(TestWorld).Assembly), CheckProofsOnPollThread = true }
+            : new RelayServerOptions { CheckProofsOnPollThread = true });
         Host.BeforeStep += dt =>
         {
             Clock.Advance((long)MathF.Round(dt * 1000f));
