@@ -222,4 +222,22 @@ public class ShopTests
         match.Step();
         Assert.Equal("Shotgun (5 / 44)", match.Get(() => readout.text));
     }
+
+    [Fact]
+    public void Every_gun_on_sale_names_exactly_one_unowned_item_and_every_offer_fills_a_pool()
+    {
+        using var match = Interval(out var body);
+        List<string> unowned = match.Get(() => body.UnobtainedItems!.transform.Cast<Transform>().Select(t => t.name).ToList());
+        List<PointShopButtonGun> buttons = match.Get(() => PointShop.PS!.Panel!.GetComponentsInChildren<PointShopButtonGun>(true).ToList());
+        Assert.Equal(GunContent.OnSale.Count(), buttons.Count);
+        foreach (PointShopButtonGun b in buttons)
+        {
+            string name = match.Get(() => b.GunNameText!.text);
+            Assert.Single(unowned, n => n == name);
+            Gun gun = match.Get(() => body.UnobtainedItems!.transform.Find(name)!.GetComponent<Gun>()!);
+            Assert.True(gun.HasPool, name);
+            Assert.Equal(b.AmmoType, gun.AmmoType);
+        }
+        Assert.All(GunContent.AmmoOffers, o => Assert.NotNull(match.Get(() => AmmoPools.Get(match.GM, o.AmmoType))));
+    }
 }
