@@ -84,9 +84,15 @@ public sealed class ClusterUdpTests(RedisProcess redis) : IClassFixture<RedisPro
 
         foreach (var node in cluster.Nodes)
         {
+            // Asked a few times a second, as a menu would: the web endpoints limit each client's rate.
             var listed = Array.Empty<JsonElement>();
-            Assert.True(PollUntil(() => (listed = Rooms(node).GetAwaiter().GetResult()).Any(r => r.GetProperty("playerCount").GetInt32() == 2)),
-                $"{node.HttpAddress}/rooms: {JsonSerializer.Serialize(listed)}");
+            var watch = Stopwatch.StartNew();
+            while (watch.ElapsedMilliseconds < 10_000 && !listed.Any(r => r.GetProperty("playerCount").GetInt32() == 2))
+            {
+                PollUntil(() => false, 250);
+                listed = Rooms(node).GetAwaiter().GetResult();
+            }
+            Assert.True(listed.Any(r => r.GetProperty("playerCount").GetInt32() == 2), $"{node.HttpAddress}/rooms: {JsonSerializer.Serialize(listed)}");
             Assert.Equal("Farm1", Assert.Single(listed).GetProperty("name").GetString());
         }
     }
