@@ -32,20 +32,30 @@ public sealed class ServerHost : IDisposable
         var data = options.DataDirectory;
         var log = options.Relay.Log ?? options.Log;
         // The bindings live in the services database: a user ID bound here is the same account for the game services.
-        Services = new ServerServices(options with { Log = log }, () => _relay!.PlayingUserIds);
-        _documents = new DocumentStore(data);
-        var store = options.Relay.IdentityStore ?? Services.Identities;
-        _moderators = new ModeratorRoster(data, _documents, store, log);
-        _relay = new RelayServer(transport, SystemClock.Instance, options.Relay with
+        Services = new ServerServices(options with { Log = log }, () => _relay?.PlayingUserIds ?? []);
+        // The play-time timer may fire before the relay below exists (a slow start): it then counts nobody.
+        try
         {
-            Cluster = NamedNode(options, transport.Port),
-            FlushIntervalMs = options.FlushIntervalMs,
-            IdentityStore = store,
-            ReservedUserIds = options.Relay.ReservedUserIds ?? _moderators.IsReserved,
-            AllowedNames = options.Relay.AllowedNames ?? ReadNames(data, log),
-            Log = log,
-        });
-        Services.UseIdentities(store, options.Relay.ReservedUserIds ?? _moderators.IsReserved);
+            _documents = new DocumentStore(data);
+            var store = options.Relay.IdentityStore ?? Services.Identities;
+            _moderators = new ModeratorRoster(data, _documents, store, log);
+            _relay = new RelayServer(transport, SystemClock.Instance, options.Relay with
+            {
+                Cluster = NamedNode(options, transport.Port),
+                FlushIntervalMs = options.FlushIntervalMs,
+                IdentityStore = store,
+                ReservedUserIds = options.Relay.ReservedUserIds ?? _moderators.IsReserved,
+                AllowedNames = options.Relay.AllowedNames ?? ReadNames(data, log),
+                Log = log,
+            });
+            Services.UseIdentities(store, options.Relay.ReservedUserIds ?? _moderators.IsReserved);
+        }
+        catch
+        {
+            // Nothing else would stop the services' timers and close their database.
+            Services.Dispose();
+            throw;
+        }
         _thread = new Thread(Run) { Name = "relay", IsBackground = true };
     }
 

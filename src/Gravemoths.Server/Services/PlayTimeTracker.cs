@@ -20,7 +20,7 @@ public sealed class PlayTimeTracker : IDisposable
         _playing = playing;
         _log = log;
         _flushEverySeconds = Math.Max(1, flushEverySeconds);
-        _timer = new Timer(_ => Tick(), null, start ? 1000 : Timeout.Infinite, start ? 1000 : Timeout.Infinite);
+        _timer = new Timer(_ => TickSafely(), null, start ? 1000 : Timeout.Infinite, start ? 1000 : Timeout.Infinite);
     }
 
     /// <summary>One second passed: everyone in a room now played it.</summary>
@@ -31,6 +31,13 @@ public sealed class PlayTimeTracker : IDisposable
             foreach (var id in _playing()) _pending[id] = _pending.GetValueOrDefault(id) + seconds;
             if (++_ticks % _flushEverySeconds == 0) Flush();
         }
+    }
+
+    // An exception escaping a timer callback ends the whole process: a bad second is logged and skipped.
+    private void TickSafely()
+    {
+        try { Tick(); }
+        catch (Exception e) { _log?.Invoke($"play time not counted this second: {e.Message}"); }
     }
 
     public long PlaySeconds(string userId)
