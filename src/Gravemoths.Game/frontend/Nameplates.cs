@@ -27,7 +27,8 @@ public sealed class Nameplates : Behaviour
         int used = 0;
         Camera? cam = Camera.main;
         GameObject? own = RigidbodyFirstPersonController.controller?.gameObject;
-        if (cam != null && canvas != null)
+        // Over one's own view only: the win screens' and spectators' cameras fly about far from any fight.
+        if (cam != null && canvas != null && own != null && cam.transform.root == own.transform)
         {
             bool survivorLooking = own != null && own.CompareTag(Tags.Player);
             float scale = canvas.ScaleFor(cam.pixelWidth, cam.pixelHeight);
@@ -53,7 +54,12 @@ public sealed class Nameplates : Behaviour
                 Slider bar = Bars[used];
                 bool showBar = survivor && survivorLooking;
                 if (bar.gameObject.activeSelf != showBar) bar.gameObject.SetActive(showBar);
-                if (showBar) bar.value = b.Health * 100f;
+                if (showBar)
+                {
+                    bar.value = b.Health * 100f;
+                    bar.fillColor = MatchHud.HealthFill.WithAlpha(alpha);
+                    bar.color = bar.color.WithAlpha(0.6f * alpha);
+                }
                 if (!plate.gameObject.activeSelf) plate.gameObject.SetActive(true);
                 used++;
             }

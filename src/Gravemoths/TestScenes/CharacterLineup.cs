@@ -7,7 +7,8 @@ namespace Gravemoths;
 
 /// <summary>
 /// Every skin of the body on the farm's yard, posed: survivors idle, walking, running and armed, zombies
-/// reaching and clawing, the void prowling, seen from a few metres ("--view 1": at night from thirty metres).
+/// reaching and clawing, the void prowling, seen from a few metres ("--view 1": at night from thirty metres;
+/// "--view 2": the zombies close up).
 /// </summary>
 public static class CharacterLineup
 {
@@ -43,10 +44,10 @@ public static class CharacterLineup
             new GameObject("Nightfall").AddComponent<Nightfall>().StartCoroutine(NightAtOnce());
         }
         var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
-        cam.transform.position = view == 1 ? new Vector3(0f, 1.7f, -34f) : new Vector3(0f, 1.5f, -9.5f);
-        cam.transform.LookAt(new Vector3(0f, 0.9f, -4f));
+        cam.transform.position = view switch { 1 => new Vector3(0f, 1.7f, -34f), 2 => new Vector3(2.2f, 1.55f, -6.9f), _ => new Vector3(0f, 1.5f, -9.5f) };
+        cam.transform.LookAt(view == 2 ? new Vector3(2.9f, 1.05f, -4f) : new Vector3(0f, 0.9f, -4f));
         Camera c = cam.AddComponent<Camera>();
-        c.fieldOfView = view == 1 ? 40f : 60f;
+        c.fieldOfView = view switch { 1 => 40f, 2 => 55f, _ => 60f };
         cam.AddComponent<AudioListener>();
     }
 
