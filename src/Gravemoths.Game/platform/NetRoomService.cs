@@ -228,6 +228,9 @@ public sealed class NetRoomService : RoomService, IDisposable
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
+        // The client skips a room's scene it believes loaded: a return to the menu by hand must count too,
+        // or the next join of a running room stays in the menu.
+        client.CurrentScene = scene.buildIndex;
         // The master's marks leave in the frame its scene was built, before any member can reach for a prop.
         SendTakeoverMarks();
         if (loadingScene < 0) return;
