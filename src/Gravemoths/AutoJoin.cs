@@ -3,23 +3,25 @@ using Gravemoths.Game;
 
 namespace Gravemoths;
 
-/// <summary>Presses one server's button once the menu's lobby is ready (--join), the first time only.</summary>
+/// <summary>
+/// Presses one server's button once the menu's lobby is ready (--join), and again each time a match sends the
+/// player back to the menu, until they leave a match by hand.
+/// </summary>
 public sealed class AutoJoin : Behaviour
 {
     public string Stem = "";
-    /// <summary>Bots wait until the player is in a room, so they join it instead of racing it to create one.</summary>
-    public Func<bool>? WaitFor;
-    /// <summary>Seconds to wait once ready; bots are spread out so their joins do not race each other.</summary>
-    public float Delay;
     private bool pressed;
-    private float readySince = -1f;
+    private bool stopped;
+    private Lobby? pressedIn;
 
     public override void Update()
     {
-        if (pressed || Lobby.lobby is not { Connected: true } lobby || lobby.OfflineButton is { activeSelf: true }) return;
-        if (WaitFor != null && !WaitFor()) { readySince = -1f; return; }
-        if (readySince < 0f) readySince = Time.time;
-        if (Time.time - readySince < Delay) return;
+        if (stopped || Lobby.lobby is not { Connected: true } lobby || lobby.OfflineButton is { activeSelf: true }) return;
+        if (PauseMenu.LeftByHand) { stopped = true; return; }
+        // Every return to the menu builds a new lobby.
+        if (pressed && lobby != pressedIn) pressed = false;
+        if (pressed) return;
+        pressedIn = lobby;
         foreach (Game.Server s in FindObjectsOfType<Game.Server>())
         {
             if (s.ServerName != Stem) continue;
@@ -28,7 +30,7 @@ public sealed class AutoJoin : Behaviour
             s.JoinServer();
             return;
         }
-        pressed = true;
+        stopped = true;
         Debug.LogError($"--join: no server '{Stem}' in the menu");
     }
 }

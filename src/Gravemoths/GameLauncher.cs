@@ -32,6 +32,7 @@ public sealed class GameLauncher : IDisposable
     {
         string profile = Path.GetFullPath(options.ProfileDirectory ?? DefaultProfileDirectory);
         Directory.CreateDirectory(profile);
+        using var signals = new StopSignals();
         OpenLog();
         if (!LoadSettings(profile) || !KnowsJoinedServer(GameSettings.Default)) return 64;
         GameSettings settings = GameSettings.Default;
@@ -40,7 +41,15 @@ public sealed class GameLauncher : IDisposable
         string host = options.ServerHost ?? settings.ServerHost;
         int port = options.ServerHost != null ? options.ServerPort : settings.ServerPort;
         Catalog catalog = GameContent.CreateCatalog();
-        if (options.ServerHost == null) StartEmbeddedServer(profile, settings, NetworkNames.Of(catalog));
+        IReadOnlySet<string> names = NetworkNames.Of(catalog);
+        if (options.ServerHost == null && !StartEmbeddedServer(profile, settings, names))
+            Console.WriteLine($"UDP port {settings.ServerPort} is taken: joining the server already running there");
+        else if (options.ServerHost != null)
+        {
+            // The menu names the server it waits for.
+            settings.ServerHost = host;
+            settings.ServerPort = port;
+        }
 
         player = NewDevice("player", catalog, profile, host, port, seed: Environment.TickCount);
         if (options.Name != null && !player.Profile.HasKey(ProfileKeys.Username))
@@ -59,6 +68,7 @@ public sealed class GameLauncher : IDisposable
             if (options.Open != null) d.AddComponent<OpenOnStart>().Screen = options.Open;
             if (options.ExitAfter is { } s) d.AddComponent<ExitAfter>().Seconds = s;
             if (options.Keys.Count > 0) d.AddComponent<ScriptedKeys>().Add(options.Keys);
+            if (options.ServerHost == null && server == null) d.AddComponent<EmbeddedServerTakeover>().TryHost = () => StartEmbeddedServer(profile, settings, names);
             if (options.Phase is { } ph)
             {
                 PhaseJump jump = d.AddComponent<PhaseJump>();
@@ -77,10 +87,10 @@ public sealed class GameLauncher : IDisposable
             float delay = 0.4f * i;
             Keep(bot, d =>
             {
-                var join = d.AddComponent<AutoJoin>();
-                join.Stem = botStem;
-                join.WaitFor = () => playerService.InRoom && playerService.CurrentRoom!.Name.StartsWith(botStem, StringComparison.Ordinal);
-                join.Delay = delay;
+                var follow = d.AddComponent<BotFollower>();
+                follow.Stem = botStem;
+                follow.PersonRoom = () => playerService.InRoom ? playerService.CurrentRoom!.Name : null;
+                follow.Delay = delay;
             });
             BotDriver.Attach(bot, seed: i);
             bots.Add(bot);
@@ -120,19 +130,13 @@ public sealed class GameLauncher : IDisposable
     private int RunHeadless()
     {
         var host = new HeadlessHost([player!, .. bots]);
-        using var cancel = new CancellationTokenSource();
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
-        Console.CancelKeyPress += onCancel;
-        try
+        // Ctrl+C and SIGTERM come in as a quit request (StopSignals).
+        if (options.Fast)
         {
-            if (options.Fast)
-            {
-                // A fixed 1/60 s clock, stepped as fast as the machine allows; the network still runs in real time.
-                while (!cancel.IsCancellationRequested && !Application.QuitRequested) host.Step(1f / 60f);
-            }
-            else host.RunRealTime(float.MaxValue, cancel.Token, 60, () => Application.QuitRequested);
+            // A fixed 1/60 s clock, stepped as fast as the machine allows; the network still runs in real time.
+            while (!Application.QuitRequested) host.Step(1f / 60f);
         }
-        finally { Console.CancelKeyPress -= onCancel; }
+        else host.RunRealTime(float.MaxValue, CancellationToken.None, 60, () => Application.QuitRequested);
         return 0;
     }
 
@@ -155,8 +159,10 @@ public sealed class GameLauncher : IDisposable
         setUp(go);
     });
 
-    private void StartEmbeddedServer(string profile, GameSettings settings, IReadOnlySet<string> names)
+    /// <summary>Hosts the server on this machine; false when another copy already holds its port.</summary>
+    private bool StartEmbeddedServer(string profile, GameSettings settings, IReadOnlySet<string> names)
     {
+        if (!UdpPortProbe.IsFree(settings.ServerPort)) return false;
         string data = Path.Combine(profile, "server");
         ServerOptions options = ServerOptions.Embedded(data) with
         {
@@ -172,8 +178,9 @@ public sealed class GameLauncher : IDisposable
             try { File.WriteAllLines(Path.Combine(data, NetworkNames.FileName), names.Order(StringComparer.Ordinal)); }
             catch (IOException e) { Console.WriteLine($"{NetworkNames.FileName} not written: {e.Message}"); }
             Console.WriteLine($"Hosting the server on 127.0.0.1:{started.UdpPort} (documents in {data})");
+            return true;
         }
-        else Console.WriteLine($"UDP port {settings.ServerPort} is taken: joining the server already running there");
+        return false;
     }
 
     private bool KnowsJoinedServer(GameSettings settings)

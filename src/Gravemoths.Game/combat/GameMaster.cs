@@ -89,7 +89,8 @@ public sealed class GameMaster : Behaviour
     /// <summary>Applies damage to the local player (a negative value heals); at 0 the player turns or is re-made.</summary>
     public void TakeDamage(float value)
     {
-        if (Invincibility) return;
+        // Once a round has its outcome, nobody is hurt or turned in it any more.
+        if (Invincibility || GameSetup.GS is { RoundDecided: true }) return;
         Health -= value;
         if (Health <= 0f)
         {

@@ -97,6 +97,7 @@ public static class MatchHud
         band.raycastTarget = false;
         Ui.FillLabel(band.transform, "Text", "YOU HAVE TURNED - HUNT THE SURVIVORS", 40f, TextAnchor.MiddleCenter, new Color(0.7f, 0.95f, 0.45f));
         shade.gameObject.AddComponent<TimedOverlay>().Seconds = 4f;
+        shade.gameObject.AddComponent<BannerSlot>();
         shade.gameObject.SetActive(false);
         return shade.gameObject;
     }

@@ -11,6 +11,10 @@ public sealed class PauseMenu : Behaviour
 
     public bool IsOpen => Panel.activeSelf || Settings.IsOpen;
 
+    private static readonly DeviceLocal<object> leftByHand = new();
+    /// <summary>The player chose "Leave match": nothing should take them back into a room unasked.</summary>
+    public static bool LeftByHand { get => leftByHand.Value != null; set => leftByHand.Value = value ? leftByHand : null; }
+
     public static PauseMenu Build(Transform canvas, SettingsPanel settings)
     {
         Panel root = Ui.Cover(canvas, "PauseMenu", new Color(0.02f, 0.02f, 0.03f, 0.8f));
@@ -65,6 +69,7 @@ public sealed class PauseMenu : Behaviour
     /// <summary>Leaves the match the way a kick does: back to the menu, whose lobby connects again.</summary>
     private void Leave()
     {
+        LeftByHand = true;
         Panel.SetActive(false);
         if (RoomController.room != null) RoomController.room.Disconnect();
         else RoomService.Instance.Disconnect();

@@ -43,6 +43,8 @@ public sealed class GameSetup : Behaviour, IRoomCallbacks
     public List<string> kickList = new();
     public GameObject? GettingInfoScreen;
     private bool wonRound;
+    /// <summary>The round has its outcome (either side's win); nothing in it changes who won.</summary>
+    public bool RoundDecided => wonRound;
     // First zombies the master has named whose turn has not shown in a census yet.
     private readonly HashSet<string> pendingStartZombies = new(StringComparer.Ordinal);
 

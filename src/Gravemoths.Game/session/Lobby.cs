@@ -6,7 +6,7 @@ namespace Gravemoths.Game;
 /// The menu's lobby: connects to the room service (and again after every drop), fetches the moderator
 /// document and sets the nickname, and walks a server's room numbers when its button is pressed.
 /// </summary>
-public sealed class Lobby : Behaviour, IRoomCallbacks
+public sealed partial class Lobby : Behaviour, IRoomCallbacks
 {
     private static readonly DeviceLocal<Lobby> instance = new();
     public static Lobby? lobby { get => instance.Value; set => instance.Value = value; }
@@ -59,7 +59,7 @@ public sealed class Lobby : Behaviour, IRoomCallbacks
     private IEnumerator ConnectWithProfileId()
     {
         yield return new WaitUntil(() => !UserId.IsMissing(ProfilePrefs.GetString(ProfileKeys.UserID, "")));
-        Service.ConnectUsingSettings(ProfilePrefs.GetString(ProfileKeys.UserID, ""));
+        ConnectNow();
     }
 
     /// <summary>A match that ended by a lost connection says why once the menu is back.</summary>
@@ -86,18 +86,20 @@ public sealed class Lobby : Behaviour, IRoomCallbacks
         Service.DropReason = "";
         Service.AutomaticallySyncScene = true;
         Connected = true;
+        ClearFailure();
         StartCoroutine(WaitForUpdateCheck());
     }
 
     public void OnDisconnected(string cause)
     {
         Debug.Log("Disconnected");
+        bool wasLive = Connected;
         Connected = false;
         OfflineButton?.SetActive(true);
         if (ShowRefusal()) return;
-        Service.ConnectUsingSettings(ProfilePrefs.GetString(ProfileKeys.UserID, ""));
-        FailText?.SetActive(true);
-        ShowDropReason();
+        Reconnect(wasLive);
+        // An attempt that never got through is the connecting cover's to explain.
+        if (wasLive) { FailText?.SetActive(true); ShowDropReason(); }
     }
 
     /// <summary>Fetches the moderator document, then sets the nickname once the profile is ready.</summary>
@@ -164,6 +166,7 @@ public sealed class Lobby : Behaviour, IRoomCallbacks
 
     public void OnJoinRoomFailed(short code, string message)
     {
+        if (FollowFailed()) return;
         Debug.Log("Couldnt Join " + serverName + tries);
         CreateRoom();
     }

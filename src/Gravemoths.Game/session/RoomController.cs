@@ -89,7 +89,12 @@ public sealed class RoomController : Behaviour, IRoomCallbacks
         Instantiate(cam, at, Quaternion.Identity);
     }
 
-    public void OnDisconnected(string cause) => Disconnect();
+    /// <summary>A drop in a match goes back to the menu; in the menu the lobby reconnects by itself (reloading there would rebuild the menu at every failed attempt).</summary>
+    public void OnDisconnected(string cause)
+    {
+        if (Device.Current.Scenes.active.buildIndex == menuScene) return;
+        Disconnect();
+    }
 
     /// <summary>Ends the session: back to the menu, off the service, and this controller goes.</summary>
     public void Disconnect()

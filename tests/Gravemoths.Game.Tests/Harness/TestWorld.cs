@@ -44,7 +44,7 @@ public sealed class TestWorld : IDisposable
     public Action<GameSettings>? Configure;
 
     /// <summary>A device with a profile already named, at the menu, its lobby connecting.</summary>
-    public TestPlayer AddPlayer(string name, string? userId = null, int level = 1, bool atMenu = true, string? profileDirectory = null)
+    public TestPlayer AddPlayer(string name, string? userId = null, int level = 1, bool atMenu = true, string? profileDirectory = null, string serverAddress = "server")
     {
         int n = Players.Count + 1;
         var device = new Device(new DeviceOptions { Name = name, Catalog = Catalog, Seed = 1000 + n, ProfileDirectory = profileDirectory });
@@ -54,7 +54,7 @@ public sealed class TestWorld : IDisposable
         device.Profile.SetString(ProfileKeys.Username, name);
         device.Profile.SetString(ProfileKeys.UserID, userId ?? "user-" + name.ToLowerInvariant());
         device.Profile.SetInt(ProfileKeys.UserLevel, level);
-        var client = new RoomClient(Network.CreateClient(), Clock);
+        var client = new RoomClient(Network.CreateClient(serverAddress), Clock);
         var service = new NetRoomService(device, client, Clock, Gravemoths.Net.Identity.DeviceKey.Create());
         var player = new TestPlayer(this, device, service);
         Players.Add(player);

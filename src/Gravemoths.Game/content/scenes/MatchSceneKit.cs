@@ -62,6 +62,7 @@ public static class MatchSceneKit
 
         Panel lastHuman = Ui.Panel(hud, "LastHumanText", Ui.Top, new Vector2(0f, 96f), new Vector2(640f, 48f), new Color(0.5f, 0.05f, 0.05f, 0.85f));
         Ui.FillLabel(lastHuman.transform, "Text", "ONE SURVIVOR LEFT - HUNT THEM DOWN", 24f);
+        lastHuman.gameObject.AddComponent<BannerSlot>();
         lastHuman.gameObject.SetActive(false);
         gs.LastHumanText = lastHuman.gameObject;
 
@@ -110,6 +111,7 @@ public static class MatchSceneKit
         var glide = camObject.AddComponent<WinCam>();
         glide.StartPos = MapKit.Mark(screen.transform, "StartPos", from).transform;
         glide.EndPos = MapKit.Mark(screen.transform, "EndPos", to).transform;
+        screen.AddComponent<BannerSlot>();
         screen.SetActive(false);
         return screen;
     }

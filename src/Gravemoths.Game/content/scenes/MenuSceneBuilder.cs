@@ -48,15 +48,13 @@ public static class MenuSceneBuilder
             counts.Buttons.Add((entry.ServerName, entry.Label, button.GetComponentInChildren<Text>()!));
         }
 
-        SettingsPanel settingsPanel = SettingsPanel.Build(root);
-        Ui.Button(root, "SettingsButton", "Settings", Ui.BottomRight, new Vector2(-24f, -24f), new Vector2(180f, 48f), settingsPanel.Open, new Color(0.2f, 0.22f, 0.28f));
-        Ui.Button(root, "QuitButton", "Quit", Ui.BottomLeft, new Vector2(24f, -24f), new Vector2(140f, 48f), menu.Quit, Ui.Danger);
         root.gameObject.AddComponent<unlockcursor>();
 
-
-        // Shown until the nickname is set (and after every drop); it blocks the server buttons meanwhile.
+        // Shown until the nickname is set (and after every drop); it blocks the server buttons meanwhile,
+        // but not Settings and Quit, which are built over it.
         Panel offline = Ui.Cover(root, "OfflineButton", new Color(0f, 0f, 0f, 0.55f));
-        Ui.FillLabel(offline.transform, "Text", "Connecting to the server...", 30f);
+        lobby.OfflineText = Ui.Label(offline.transform, "Text", "Connecting to the server...", Ui.Center, new Vector2(0f, 0f), new Vector2(1100f, 60f), 30f);
+        Ui.Button(offline.transform, "Retry", "Retry now", Ui.Center, new Vector2(0f, 70f), new Vector2(220f, 50f), lobby.RetryNow, new Color(0.2f, 0.22f, 0.28f));
         lobby.OfflineButton = offline.gameObject;
 
         Panel fail = Ui.Panel(root, "FailText", Ui.Bottom, new Vector2(0f, -40f), new Vector2(760f, 44f), new Color(0.45f, 0.08f, 0.06f, 0.85f));
@@ -69,6 +67,10 @@ public static class MenuSceneBuilder
         Ui.Button(loading.transform, "Cancel", "Cancel", Ui.Center, new Vector2(0f, 90f), new Vector2(220f, 54f), lobby.OnCancelButtonClicked, Ui.Danger);
         loading.gameObject.SetActive(false);
         lobby.LoadingMultiplayer = loading.gameObject;
+
+        SettingsPanel settingsPanel = SettingsPanel.Build(root);
+        Ui.Button(root, "SettingsButton", "Settings", Ui.BottomRight, new Vector2(-24f, -24f), new Vector2(180f, 48f), settingsPanel.Open, new Color(0.2f, 0.22f, 0.28f));
+        Ui.Button(root, "QuitButton", "Quit", Ui.BottomLeft, new Vector2(24f, -24f), new Vector2(140f, 48f), menu.Quit, Ui.Danger);
 
         ProfileCardBuilder.BuildSetUp(root, menu);
         ProfileCardBuilder.BuildUpdateScreen(root, menu);
