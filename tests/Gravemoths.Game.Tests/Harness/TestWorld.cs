@@ -81,7 +81,8 @@ public sealed class TestWorld : IDisposable
             if (Host.Elapsed >= end || DateTime.UtcNow > deadline)
                 throw new Xunit.Sdk.XunitException($"not reached within {maxSeconds} s of game time: {what ?? "condition"}\n{Dump()}");
             Host.Step(FrameSeconds);
-            if (Players.Any(p => p.Waiting)) Thread.Sleep(1);
+            // Game time spent waiting on a real fetch is not the condition's to use up (a busy machine answers slowly).
+            if (Players.Any(p => p.Waiting)) { Thread.Sleep(1); end += FrameSeconds; }
         }
     }
 

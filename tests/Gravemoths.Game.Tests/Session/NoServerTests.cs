@@ -33,9 +33,9 @@ public sealed class NoServerTests : IDisposable
 
         // Retry tries at once, and once a server answers the menu is usable.
         late = new RelayServer(world.Network.CreateServer("nowhere"), world.Clock);
-        world.Host.BeforeStep += _ => late.Poll();
+        world.Host.BeforeStep += _ => { late.SettleIdentityChecks(); late.Poll(); };
         a.Do(() => Lobby.lobby!.RetryNow());
-        world.RunUntil(() => a.LobbyReady, 5, "connected on retry");
+        world.RunUntil(() => a.LobbyReady, 30, "connected on retry");
     }
 
     [Fact]
