@@ -26,7 +26,7 @@ public sealed class TestPlayer(TestWorld world, Device device, NetRoomService se
     public string Nick => Service.NickName;
     public string UserId => Service.UserId;
     /// <summary>True while something real-time (a document fetch) is outstanding.</summary>
-    public bool Waiting => Lobby is { Connected: true } && Service.NickName.Length == 0;
+    public bool Waiting => Get(() => Lobby.lobby is { Connected: true } l && (Service.NickName.Length == 0 || l.OfflineButton?.activeSelf == true));
 
     public void PressServer(string stem) => Do(() =>
     {
