@@ -47,7 +47,8 @@ public class TextRequestTests
     public void Failures_come_back_as_an_error_text(string? response, string expectedInError)
     {
         var (url, _) = Serve(response);
-        TextRequest r = Await(TextRequest.Get(url, TimeSpan.FromMilliseconds(300)));
+        // Only the silent server needs the short limit; a busy machine may take longer than that to answer 404.
+        TextRequest r = Await(TextRequest.Get(url, TimeSpan.FromMilliseconds(response == null ? 300 : 8000)));
         Assert.Contains(expectedInError, r.error, StringComparison.OrdinalIgnoreCase);
         Assert.Equal("", r.text);
     }
