@@ -74,12 +74,13 @@ public sealed class TestWorld : IDisposable
     public void RunUntil(Func<bool> condition, float maxSeconds = 30f, string? what = null)
     {
         // Documents are fetched over real loopback HTTP: give those a moment of real time too.
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        // Long waits step whole maps for minutes of game time, which a busy machine needs real time for.
+        var deadline = DateTime.UtcNow.AddSeconds(20 + maxSeconds);
         double end = Host.Elapsed + maxSeconds;
         while (!condition())
         {
             if (Host.Elapsed >= end || DateTime.UtcNow > deadline)
-                throw new Xunit.Sdk.XunitException($"not reached within {maxSeconds} s of game time: {what ?? "condition"}\n{Dump()}");
+                throw new Xunit.Sdk.XunitException($"not reached within {maxSeconds} s of game time ({Host.Elapsed:0.0} s stepped): {what ?? "condition"}\n{Dump()}");
             Host.Step(FrameSeconds);
             // Game time spent waiting on a real fetch is not the condition's to use up (a busy machine answers slowly).
             if (Players.Any(p => p.Waiting)) { Thread.Sleep(1); end += FrameSeconds; }
