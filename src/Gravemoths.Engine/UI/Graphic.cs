@@ -11,7 +11,15 @@ public abstract class Graphic : Behaviour
     /// <summary>Multiplied into the colour when drawn; a button sets it for its pressed and hovered states.</summary>
     internal Color tint = Color.white;
 
-    public Color drawColor => color * tint;
+    public Color drawColor
+    {
+        get
+        {
+            Color c = color * tint;
+            float a = CanvasGroup.AlphaOf(transform);
+            return a >= 1f ? c : c.WithAlpha(c.a * a);
+        }
+    }
 
     /// <summary>The widget's placement; added on first use.</summary>
     public RectTransform rectTransform => GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();

@@ -16,6 +16,10 @@ public sealed class ScrollList : Behaviour, IScrollHandler, IDragHandler, IPoint
     /// <summary>Reference units per wheel step.</summary>
     public float scrollSensitivity = 40f;
     public bool followBottom = true;
+    /// <summary>Items with a text and no height of their own take the height their wrapped text needs.</summary>
+    public bool fitText;
+    /// <summary>Whether the wheel over the list scrolls it (a list may scroll by its own keys instead).</summary>
+    public bool wheel = true;
 
     /// <summary>How far the content is scrolled up, in reference units from its top.</summary>
     public float scrollPosition;
@@ -38,10 +42,15 @@ public sealed class ScrollList : Behaviour, IScrollHandler, IDragHandler, IPoint
         wasAtBottom = true;
     }
 
-    public float ItemHeight(GameObject item)
+    public float ItemHeight(GameObject item) => ItemHeight(item, float.PositiveInfinity);
+
+    /// <summary>An item's height in reference units when laid out at that width.</summary>
+    public float ItemHeight(GameObject item, float width)
     {
         RectTransform? rt = item.GetComponent<RectTransform>();
-        return rt != null && rt.sizeDelta.Y > 0f ? rt.sizeDelta.Y : defaultItemHeight;
+        if (rt != null && rt.sizeDelta.Y > 0f) return rt.sizeDelta.Y;
+        if (fitText && item.GetComponent<Text>() is { } text) return Math.Max(text.PreferredHeight(width), 1f);
+        return defaultItemHeight;
     }
 
     /// <summary>Called by the layout with the measured content; keeps the position in range and follows the bottom.</summary>
@@ -53,7 +62,10 @@ public sealed class ScrollList : Behaviour, IScrollHandler, IDragHandler, IPoint
         scrollPosition = Math.Clamp(scrollPosition, 0f, maxScroll);
     }
 
-    public void OnScroll(PointerEventData data) => ScrollBy(-data.scrollDelta * scrollSensitivity);
+    public void OnScroll(PointerEventData data)
+    {
+        if (wheel) ScrollBy(-data.scrollDelta * scrollSensitivity);
+    }
 
     public void OnPointerDown(PointerEventData data) { }
 

@@ -20,4 +20,15 @@ public sealed class Text : Graphic
     public Color shadowColor = new(0f, 0f, 0f, 0.75f);
 
     public Text() => raycastTarget = false;
+
+    /// <summary>The height the text takes when wrapped at a width (reference units), by the measure the renderer uses.</summary>
+    public float PreferredHeight(float width)
+    {
+        if (string.IsNullOrEmpty(text)) return fontSize * lineSpacing;
+        List<TextRun> runs = RichText.Parse(text, richText);
+        if (fontStyle == FontStyle.Bold) runs = runs.Select(r => r with { bold = true }).ToList();
+        float h = 0f;
+        foreach (TextLine line in TextLayout.Layout(runs, width, fontSize, lineSpacing, null, wrap)) h += line.height;
+        return h;
+    }
 }

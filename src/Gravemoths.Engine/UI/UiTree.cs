@@ -92,26 +92,28 @@ public static class UiTree
     {
         GameObject content = list.content!;
         if (!content.activeInHierarchy) return;
+        // Heights, spacing and the scroll position are reference units; the rectangles are the window's pixels.
+        float width = MathF.Max(viewport.width / scale - list.padding * 2f, 1f);
         float total = 0f;
         int visible = 0;
         foreach (Transform child in content.transform)
         {
             if (!child.gameObject.activeSelf) continue;
-            total += list.ItemHeight(child.gameObject) + (visible > 0 ? list.spacing : 0f);
+            total += list.ItemHeight(child.gameObject, width) + (visible > 0 ? list.spacing : 0f);
             visible++;
         }
         total += list.padding * 2f;
-        list.SetLayout(total, viewport.height);
-        var contentRect = new Rect(viewport.x, viewport.y - list.scrollPosition, viewport.width, MathF.Max(total, viewport.height));
+        list.SetLayout(total, viewport.height / scale);
+        var contentRect = new Rect(viewport.x, viewport.y - list.scrollPosition * scale, viewport.width, MathF.Max(total * scale, viewport.height));
         into.Add(new UiNode(content, contentRect, clip, canvas, scale));
-        float y = contentRect.y + list.padding;
+        float y = contentRect.y + list.padding * scale;
         foreach (Transform child in content.transform)
         {
             if (!child.gameObject.activeSelf) continue;
-            float h = list.ItemHeight(child.gameObject);
-            var slot = new Rect(contentRect.x + list.padding, y, contentRect.width - list.padding * 2f, h);
+            float h = list.ItemHeight(child.gameObject, width) * scale;
+            var slot = new Rect(contentRect.x + list.padding * scale, y, contentRect.width - list.padding * 2f * scale, h);
             VisitItem(child.gameObject, slot, clip, canvas, scale, into);
-            y += h + list.spacing;
+            y += h + list.spacing * scale;
         }
     }
 

@@ -132,8 +132,16 @@ public sealed class ChatMaster : Behaviour
         text.richText = false;
         text.text = message;
         Lines.Add(text);
+        // The oldest lines scroll away for good once the box holds enough to read back through.
+        while (Lines.Count > MaxLines)
+        {
+            if (Lines[0].IsAlive) Destroy(Lines[0].gameObject);
+            Lines.RemoveAt(0);
+        }
         return text;
     }
+
+    public const int MaxLines = 100;
 
     /// <summary>The lines in arrival order, as shown.</summary>
     public readonly List<Text> Lines = new();

@@ -115,4 +115,40 @@ public class LayoutTests
             Assert.Equal(0f, list.scrollPosition); // the reader scrolled up: new lines do not move the view
         });
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1440)]
+    public void Lines_of_a_fitting_list_take_the_height_of_their_wrapped_text_at_any_window_size(int width, int height)
+    {
+        Device d = UiFixtures.Device(width, height);
+        d.Run(() =>
+        {
+            Canvas c = UIFactory.CreateCanvas("c");
+            ScrollList list = UIFactory.CreateScrollList(c.transform, "chat", UIFactory.TopLeft, Vector2.Zero, new Vector2(300, 400));
+            list.fitText = true;
+            list.padding = 0f;
+            list.spacing = 0f;
+            Text one = Line(list, "one line");
+            Text three = Line(list, "first\nsecond\nthird");
+            Text after = Line(list, "after");
+            float scale = width / 1280f;
+            List<UiNode> nodes = UiTree.Build(d);
+            Rect R(Text t) => nodes.Single(n => n.gameObject == t.gameObject).rect;
+            Assert.Equal(20f * scale, R(one).height, 2);
+            Assert.Equal(60f * scale, R(three).height, 2);
+            Assert.Equal(R(three).yMax, R(after).y, 2); // nothing drawn over the next line
+            Assert.Equal(100f, list.contentHeight, 2);
+        });
+
+        static Text Line(ScrollList list, string text)
+        {
+            var go = new GameObject("Line");
+            go.transform.SetParent(list.content!.transform, false);
+            var t = go.AddComponent<Text>();
+            t.text = text;
+            t.fontSize = 20f;
+            return t;
+        }
+    }
 }

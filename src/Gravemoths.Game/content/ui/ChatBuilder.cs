@@ -11,6 +11,9 @@ public static class ChatBuilder
         GameObject list = Ui.Node(box.transform, "Lines");
         (list.GetComponent<RectTransform>() ?? list.AddComponent<RectTransform>()).Stretch(Vector2.Zero, Vector2.One, 6f, 6f, 6f, 44f);
         var scroll = list.AddComponent<ScrollList>();
+        // "/help" and "/list" answer in several lines: each line is as tall as its text.
+        scroll.fitText = true;
+        scroll.wheel = false;
         GameObject content = Ui.Node(list.transform, "Content");
         scroll.content = content;
 
@@ -32,6 +35,12 @@ public static class ChatBuilder
         cm.ErrorSound = SoundLibrary.Shared.Get(SoundLibrary.ChatError);
         field.onSubmit.AddListener(_ => cm.SendMessage());
         chatObject.AddComponent<ChatKeys>().Field = field;
+        var scrolling = chatObject.AddComponent<ChatScroll>();
+        scrolling.List = scroll;
+        scrolling.Field = field;
+        var fade = box.gameObject.AddComponent<ChatFade>();
+        fade.Group = box.gameObject.AddComponent<CanvasGroup>();
+        fade.Field = field;
         return cm;
     }
 }

@@ -1,0 +1,61 @@
+namespace Gravemoths.Game.Tests.Frontend;
+
+public sealed class ChatBoxTests : IDisposable
+{
+    private readonly TestWorld world = new();
+    public void Dispose() => world.Dispose();
+
+    private static float Alpha(TestPlayer p) => p.Get(() => EngineObject.FindObjectsOfType<ChatFade>().Single().Group.alpha);
+
+    [Fact]
+    public void The_box_fades_when_idle_and_comes_back_on_a_new_line()
+    {
+        TestPlayer ann = world.StartMatch(2)[0];
+        world.RunSeconds(13f);
+        Assert.True(Alpha(ann) < 0.05f);
+        ann.Do(() => ChatMaster.CM!.GetErrorMessage("hello"));
+        world.Step();
+        Assert.Equal(1f, Alpha(ann));
+    }
+
+    [Fact]
+    public void While_the_field_is_open_page_up_and_the_wheel_scroll_back_and_closing_it_returns_to_the_newest()
+    {
+        TestPlayer ann = world.StartMatch(2)[0];
+        ann.Do(() => { for (int i = 0; i < 40; i++) ChatMaster.CM!.GetErrorMessage("line " + i); });
+        // Headless devices draw nothing: lay the canvases out as a frame's drawing would.
+        void Layout() => ann.Do(() => UiTree.Build(Device.Current));
+        world.Step(2);
+        Layout();
+        ScrollList list = ann.Get(() => EngineObject.FindObjectsOfType<ChatScroll>().Single().List);
+        Assert.True(list.maxScroll > 200f);
+        Assert.Equal(list.maxScroll, list.scrollPosition, 1);
+        ann.Do(() => ChatMaster.CM!.IF.ActivateInputField());
+        world.Step();
+        ann.Device.Input.TapKey(KeyCode.PageUp);
+        world.Step(2);
+        Layout();
+        float afterPage = list.scrollPosition;
+        Assert.True(afterPage < list.maxScroll - 100f);
+        ann.Device.Input.AddAxisDelta(InputState.ScrollWheel, 0.1f); // one notch up
+        world.Step(2);
+        Layout();
+        Assert.True(list.scrollPosition < afterPage);
+
+        ann.Do(() => EventSystem.current.SetFocus(null));
+        world.Step(2);
+        Layout();
+        Assert.Equal(list.maxScroll, list.scrollPosition, 1);
+    }
+
+    [Fact]
+    public void Old_lines_go_once_the_box_holds_its_fill()
+    {
+        TestPlayer ann = world.StartMatch(2)[0];
+        ann.Do(() => { for (int i = 0; i < ChatMaster.MaxLines + 20; i++) ChatMaster.CM!.GetErrorMessage("line " + i); });
+        world.Step(2);
+        Assert.Equal(ChatMaster.MaxLines, ann.ChatLines.Count);
+        Assert.Equal("line " + (ChatMaster.MaxLines + 19), ann.ChatLines[^1]);
+        Assert.Equal(ChatMaster.MaxLines, ann.Get(() => ChatMaster.CM!.Content.childCount));
+    }
+}
