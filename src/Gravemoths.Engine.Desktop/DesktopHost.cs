@@ -112,6 +112,11 @@ public sealed class DesktopHost
         s.width = Raylib.GetScreenWidth();
         s.height = Raylib.GetScreenHeight();
         if (s.fullScreen != Raylib.IsWindowFullscreen()) ToggleFullscreen(device);
+        if (s.requestedWidth > 0 && s.requestedHeight > 0 && !Raylib.IsWindowFullscreen())
+        {
+            Raylib.SetWindowSize(s.requestedWidth, s.requestedHeight);
+            s.requestedWidth = s.requestedHeight = 0;
+        }
     }
 
     private static void ToggleFullscreen(Device device)

@@ -67,7 +67,13 @@ public sealed class GameLauncher : IDisposable
             if (options.Join != null) d.AddComponent<AutoJoin>().Stem = options.Join;
             if (options.Open != null) d.AddComponent<OpenOnStart>().Screen = options.Open;
             if (options.ExitAfter is { } s) d.AddComponent<ExitAfter>().Seconds = s;
-            if (options.Keys.Count > 0) d.AddComponent<ScriptedKeys>().Add(options.Keys);
+            if (options.Keys.Count > 0 || options.TypedText.Count > 0 || options.Clicks.Count > 0)
+            {
+                ScriptedKeys scripted = d.AddComponent<ScriptedKeys>();
+                scripted.Add(options.Keys);
+                scripted.AddText(options.TypedText);
+                scripted.AddClicks(options.Clicks);
+            }
             if (options.ServerHost == null && server == null) d.AddComponent<EmbeddedServerTakeover>().TryHost = () => StartEmbeddedServer(profile, settings, names);
             if (options.Phase is { } ph)
             {

@@ -35,6 +35,8 @@ public sealed class LaunchOptions
     public string? SettingsFile;
     public bool Touch;
     public readonly List<(float at, Engine.KeyCode key, int hold)> Keys = new();
+    public readonly List<(float at, string text)> TypedText = new();
+    public readonly List<(float at, System.Numerics.Vector2 point)> Clicks = new();
     public (int round, int next, float seconds)? Phase;
     /// <summary>A front-end screen to open once the menu is ready (--open leaderboard|achievements|ad|rewarded).</summary>
     public string? Open;
@@ -155,7 +157,13 @@ public sealed class LaunchOptions
                 {
                     string? v = Value();
                     if (v == null) break;
-                    if (ScriptedKeys.TryParse(v, out var steps, out string? error)) o.Keys.AddRange(steps);
+                    if (ScriptedKeys.TryParse(v, out var steps, out string? error)) 
+                    {
+                        o.Keys.AddRange(steps);
+                        o.TypedText.AddRange(ScriptedKeys.TextSteps(v));
+                        if (ScriptedKeys.ClickSteps(v) is { } clicks) o.Clicks.AddRange(clicks);
+                        else o.Errors.Add($"--keys: a click is SECONDS:@XxY, as in 8:@640x360");
+                    }
                     else o.Errors.Add(error!);
                     break;
                 }

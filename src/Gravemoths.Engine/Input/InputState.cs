@@ -26,6 +26,9 @@ public sealed class InputState
     private readonly bool[] held = new bool[KeyCount];
     private readonly bool[] down = new bool[KeyCount];
     private readonly bool[] up = new bool[KeyCount];
+    private readonly bool[] rawHeld = new bool[KeyCount];
+    private readonly bool[] rawDown = new bool[KeyCount];
+    private readonly float[] rawAxes = new float[axisNames.Length];
 
     public CursorLockMode lockState = CursorLockMode.None;
 
@@ -80,6 +83,8 @@ public sealed class InputState
     {
         for (int k = 0; k < KeyCount; k++)
         {
+            rawDown[k] = incomingDown[k] || (incomingHeld[k] && !rawHeld[k]);
+            rawHeld[k] = incomingHeld[k];
             bool was = held[k];
             bool open = !suspended || PassesWhileSuspended((KeyCode)k);
             held[k] = open && incomingHeld[k];
@@ -89,7 +94,8 @@ public sealed class InputState
         }
         for (int a = 0; a < axisNames.Length; a++)
         {
-            frameAxes[a] = suspended ? 0f : heldAxes[a] + deltaAxes[a];
+            rawAxes[a] = heldAxes[a] + deltaAxes[a];
+            frameAxes[a] = suspended ? 0f : rawAxes[a];
             deltaAxes[a] = 0f;
         }
         mousePosition = incomingMouse;
@@ -106,6 +112,12 @@ public sealed class InputState
     public bool GetMouseButton(int button) => held[(int)KeyCode.Mouse0 + button];
     public bool GetMouseButtonDown(int button) => down[(int)KeyCode.Mouse0 + button];
     public bool GetMouseButtonUp(int button) => up[(int)KeyCode.Mouse0 + button];
+
+    /// <summary>A key pressed this frame even while the game's input is suspended: for the screens that suspend it (rebinding a key, scrolling the chat).</summary>
+    public bool GetKeyDownUnsuspended(KeyCode key) => rawDown[(int)key];
+
+    /// <summary>An axis this frame even while the game's input is suspended.</summary>
+    public float GetAxisUnsuspended(string axis) => rawAxes[Index(axis)];
 
     /// <summary>Whether a feeder holds the key right now (before the frame latches it).</summary>
     public bool IsFeederHolding(KeyCode key) => incomingHeld[(int)key];

@@ -19,6 +19,8 @@ public sealed class QualitySettings
     public int pixelLightCount;
     /// <summary>Meshes whose nearest point lies farther away are not drawn (far scenery excepted).</summary>
     public float drawDistance;
+    /// <summary>The player's brightness, 1 as the scene was made (0.5 to 1.5); the renderer scales its light by it.</summary>
+    public float brightness = 1f;
 
     public QualitySettings() => SetLevel(Medium);
 

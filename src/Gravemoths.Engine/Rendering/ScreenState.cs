@@ -12,6 +12,8 @@ public sealed class ScreenState
     public int height = ReferenceHeight;
     /// <summary>Asked for by game code; the desktop host applies it.</summary>
     public bool fullScreen;
+    /// <summary>A window size game code asked for (0 when none is pending); the desktop host applies it outside full screen.</summary>
+    public int requestedWidth, requestedHeight;
 
     public static ScreenState For(Device device) => DeviceServices.Get(device, static _ => new ScreenState());
 }

@@ -16,6 +16,8 @@ public sealed class ItemScroll : Behaviour
     public override void Update()
     {
         float scroll = Input.GetAxis(InputState.ScrollWheel);
+        // The next-item key (and its touch button) steps on like a wheel notch down.
+        if (Input.GetKeyDown(KeyCode.Q)) scroll = -1f;
         bool covered = GameMaster.GM is { ScreenCovered: true };
         int n = transform.childCount;
         if (scroll < 0f && !covered)

@@ -22,6 +22,7 @@ public sealed class PauseMenu : Behaviour
         var menu = canvas.gameObject.AddComponent<PauseMenu>();
         menu.Panel = root.gameObject;
         menu.Settings = settings;
+        settings.OnBack = () => menu.Panel.SetActive(true);
         Transform t = root.transform;
         Ui.Label(t, "Title", "Paused", Ui.Center, new Vector2(0f, -190f), new Vector2(600f, 70f), 52f, color: Ui.Accent);
         Ui.Label(t, "Note", "the match goes on", Ui.Center, new Vector2(0f, -140f), new Vector2(600f, 30f), 20f);
@@ -35,7 +36,7 @@ public sealed class PauseMenu : Behaviour
 
     public override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape) && !EventSystem.current.isTyping)
+        if (Input.GetKeyDown(KeyCode.Escape) && !EventSystem.current.isTyping && !Settings.IsWaitingForKey)
         {
             if (Settings.IsOpen) { Settings.Close(); Panel.SetActive(true); }
             else if (Panel.activeSelf) Resume();

@@ -20,6 +20,10 @@ public sealed class PlayerPreferences
     public bool ShowFpsAndPing { get; set; }
     /// <summary>The renderer's quality level (0 low, 1 medium, 2 high): shadows, lights and draw distance.</summary>
     public int GraphicsQuality { get; set; } = QualitySettings.Medium;
+    /// <summary>How bright the renderer draws the world (1 as made); the renderer reads it from the quality settings.</summary>
+    public float Brightness { get; set; } = 1f;
+    /// <summary>The window's size when not full screen, as "WIDTHxHEIGHT"; empty leaves the window as it opened.</summary>
+    public string WindowSize { get; set; } = "";
     public string Crosshair { get; set; } = "white";
     /// <summary>Action key → the physical key that feeds it; absent means the action's own key.</summary>
     public Dictionary<KeyCode, KeyCode> Keys { get; set; } = new();
@@ -31,9 +35,20 @@ public sealed class PlayerPreferences
     [
         (KeyCode.W, "Forward"), (KeyCode.S, "Back"), (KeyCode.A, "Left"), (KeyCode.D, "Right"),
         (KeyCode.Space, "Jump"), (KeyCode.LeftControl, "Crouch"), (KeyCode.E, "Pick up / drop"),
-        (KeyCode.R, "Reload"), (KeyCode.Q, "Next item"), (KeyCode.LeftAlt, "Turn carried prop"), (KeyCode.B, "Shop"),
+        (KeyCode.R, "Reload"), (KeyCode.Q, "Next item"), (KeyCode.LeftAlt, "Turn carried prop"), (KeyCode.F2, "Shop"),
         (KeyCode.Tab, "Scoreboard"),
     ];
+
+    public const float MinBrightness = 0.5f, MaxBrightness = 1.5f;
+
+    /// <summary>
+    /// The actions the settings screen offers. Every one has a feature that reads its key; an action whose
+    /// feature is not in the game is left out of the list rather than shown as a key that does nothing.
+    /// </summary>
+    public static List<(KeyCode key, string label)> BindableActions() => Actions.Where(a => !Unavailable.Contains(a.key)).ToList();
+
+    /// <summary>Action keys that no feature reads yet.</summary>
+    public static readonly HashSet<KeyCode> Unavailable = new();
 
     private static readonly DeviceLocal<PlayerPreferences> current = new();
     /// <summary>The current device's preferences (defaults until loaded).</summary>
@@ -87,6 +102,8 @@ public sealed class PlayerPreferences
         MusicVolume = Math.Clamp(MusicVolume, 0f, 1f);
         EffectsVolume = Math.Clamp(EffectsVolume, 0f, 1f);
         GraphicsQuality = Math.Clamp(GraphicsQuality, QualitySettings.Low, QualitySettings.High);
+        Brightness = float.IsFinite(Brightness) ? Math.Clamp(Brightness, MinBrightness, MaxBrightness) : 1f;
+        if (ParseWindowSize(WindowSize) == null) WindowSize = "";
         if (!CrosshairColours.Contains(Crosshair)) Crosshair = "white";
         return this;
     }
@@ -99,6 +116,15 @@ public sealed class PlayerPreferences
         "red" => new Color(1f, 0.3f, 0.25f),
         _ => Color.white,
     };
+
+    /// <summary>"1280x720" as (1280, 720); null for anything that is not a sensible window size.</summary>
+    public static (int width, int height)? ParseWindowSize(string text)
+    {
+        string[] parts = text.Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w is >= 640 and <= 7680 && h is >= 480 and <= 4320)
+            return (w, h);
+        return null;
+    }
 
     public KeyCode PhysicalKeyFor(KeyCode action) => Keys.TryGetValue(action, out KeyCode k) ? k : action;
 
@@ -122,5 +148,7 @@ public sealed class PlayerPreferences
         audio.effectsVolume = EffectsVolume;
         Screen.fullScreen = Fullscreen;
         QualitySettings.current.SetLevel(GraphicsQuality);
+        QualitySettings.current.brightness = Brightness;
+        if (ParseWindowSize(WindowSize) is var (w, h)) Screen.SetResolution(w, h);
     }
 }

@@ -1,0 +1,62 @@
+namespace Gravemoths.Game.Tests.Frontend;
+
+public sealed class InMatchSettingsTests : IDisposable
+{
+    private readonly TestWorld world = new();
+    public void Dispose() => world.Dispose();
+
+    private static PauseMenu Pause(TestPlayer p) => p.Get(() => EngineObject.FindObjectsOfType<PauseMenu>().Single());
+
+    [Fact]
+    public void A_letter_rebinds_in_a_match_escape_cancels_only_the_wait_and_back_returns_to_the_pause_menu()
+    {
+        TestPlayer ann = world.StartMatch(2)[0];
+        PauseMenu pause = Pause(ann);
+        ann.Device.Input.TapKey(KeyCode.Escape);
+        world.Step(2);
+        Assert.True(ann.Get(() => pause.Panel.activeSelf));
+        ann.Do(() => { pause.Panel.SetActive(false); pause.Settings.Open(); });
+        world.Step();
+
+        // The pause screen suspends the game's keys; the new key still reaches the rebinding.
+        ann.Do(() => pause.Settings.WaitForKey(KeyCode.E));
+        ann.Device.Input.TapKey(KeyCode.G);
+        world.Step(2);
+        Assert.Equal(KeyCode.G, ann.Get(() => PlayerPreferences.Current.PhysicalKeyFor(KeyCode.E)));
+        Assert.True(ann.Get(() => ann.Device.Input.suspended));
+
+        ann.Do(() => pause.Settings.WaitForKey(KeyCode.R));
+        ann.Device.Input.TapKey(KeyCode.Escape);
+        world.Step(2);
+        Assert.Equal(KeyCode.R, ann.Get(() => PlayerPreferences.Current.PhysicalKeyFor(KeyCode.R)));
+        Assert.True(ann.Get(() => pause.Settings.IsOpen)); // Escape ended the wait, not the screen
+
+        ann.Do(() => pause.Settings.Back());
+        world.Step();
+        Assert.False(ann.Get(() => pause.Settings.IsOpen));
+        Assert.True(ann.Get(() => pause.Panel.activeSelf));
+    }
+
+    [Fact]
+    public void The_graphics_page_stores_quality_brightness_and_window_size_and_applies_them()
+    {
+        TestPlayer ann = world.AddPlayer("Ann");
+        world.Step(2);
+        ann.Do(() =>
+        {
+            PlayerPreferences p = PlayerPreferences.Current;
+            p.GraphicsQuality = QualitySettings.High;
+            p.Brightness = 9f;
+            p.WindowSize = "1600x900";
+            p.Clamped().Apply();
+        });
+        ann.Do(() =>
+        {
+            Assert.Equal(QualitySettings.High, QualitySettings.current.level);
+            Assert.Equal(PlayerPreferences.MaxBrightness, QualitySettings.current.brightness);
+            ScreenState s = ScreenState.For(Device.Current);
+            Assert.Equal((1600, 900), (s.requestedWidth, s.requestedHeight));
+        });
+        Assert.Null(PlayerPreferences.ParseWindowSize("99999x3"));
+    }
+}
