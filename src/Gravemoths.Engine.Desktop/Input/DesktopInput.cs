@@ -37,6 +37,7 @@ internal sealed class DesktopInput
             bool held = focused && !(typing && KeyMap.Types(code)) && bindings.IsHeld(code, down);
             if (held != lastHeld[k]) { input.SetKey(code, held); lastHeld[k] = held; }
         }
+        FeedQuickTaps(input, bindings, focused, typing);
         if (typing)
             foreach (KeyboardKey key in new[] { KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right })
                 if (Raylib.IsKeyPressedRepeat(key)) input.TapKey(ToCode(key));
@@ -52,6 +53,29 @@ internal sealed class DesktopInput
 
         FeedMouse(input, events, bindings);
     }
+
+    /// <summary>
+    /// A key pressed and let go between two frames never shows as held; raylib's queue of presses still has it,
+    /// so it reaches the game as a tap of every action bound to it.
+    /// </summary>
+    private void FeedQuickTaps(InputState input, KeyBindings bindings, bool focused, bool typing)
+    {
+        quickKeys.Clear();
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+            if (!Raylib.IsKeyDown((KeyboardKey)key) && CodeOf.TryGetValue((KeyboardKey)key, out KeyCode code)) quickKeys.Add(code);
+        if (quickKeys.Count == 0 || !focused) return;
+        for (int k = 1; k < (int)KeyCode.Mouse0; k++)
+        {
+            var code = (KeyCode)k;
+            if (lastHeld[k] || (typing && KeyMap.Types(code))) continue;
+            if (bindings.IsHeld(code, quickKeys.Contains)) input.TapKey(code);
+        }
+    }
+
+    private readonly HashSet<KeyCode> quickKeys = new();
+
+    private static readonly Dictionary<KeyboardKey, KeyCode> CodeOf =
+        KeyMap.Keys.SelectMany(p => p.Value.Select(k => (k, p.Key))).GroupBy(x => x.k).ToDictionary(g => g.Key, g => g.First().Key);
 
     private void FeedMouse(InputState input, EventSystem events, KeyBindings bindings)
     {

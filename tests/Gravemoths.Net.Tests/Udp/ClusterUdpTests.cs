@@ -58,8 +58,15 @@ public sealed class ClusterUdpTests(RedisProcess redis) : IClassFixture<RedisPro
     private static async Task<JsonElement[]> Rooms(ServerHost node)
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
-        var body = await http.GetStringAsync(node.HttpAddress + "/rooms");
-        return JsonSerializer.Deserialize<JsonElement[]>(body)!;
+        using var response = await http.GetAsync(node.HttpAddress + "/rooms");
+        // The polling loop asks faster than the endpoints' rate limit allows: a refusal is "not yet".
+        if (response.StatusCode == System.Net.HttpStatusCode.TooManyRequests)
+        {
+            await Task.Delay(250);
+            return [];
+        }
+        response.EnsureSuccessStatusCode();
+        return JsonSerializer.Deserialize<JsonElement[]>(await response.Content.ReadAsStringAsync())!;
     }
 
     [SkippableTheory]
