@@ -9,6 +9,7 @@ public sealed partial class Lobby
     /// <summary>The text of the connecting cover: what this device is waiting for.</summary>
     public Text? OfflineText;
     private Coroutine? retry;
+    private bool failedOnce;
 
     /// <summary>The address the room service is reached at, as the player should read it.</summary>
     public static string ServerAddress => GameSettings.Current.ServerHost + ":" + GameSettings.Current.ServerPort;
@@ -21,7 +22,10 @@ public sealed partial class Lobby
         following = false;
         StopJoinTimeOut();
         LoadingMultiplayer?.SetActive(false);
-        if (wasLive) ConnectNow();
+        // One failed attempt is often just a slow start (a window opening, the server still binding): try again at once.
+        bool firstFailure = !failedOnce;
+        failedOnce = !wasLive;
+        if (wasLive || firstFailure) ConnectNow();
         else
         {
             StopRetry();
@@ -69,6 +73,7 @@ public sealed partial class Lobby
     /// <summary>Connected again: the line about the last failure has said its piece.</summary>
     private void ClearFailure()
     {
+        failedOnce = false;
         StopRetry();
         FailText?.SetActive(false);
         ShowOffline("Connecting to the server...");
