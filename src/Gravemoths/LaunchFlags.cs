@@ -26,7 +26,7 @@ public static class LaunchFlags
         new("--screenshot", "FILE", "with --frames: save frame N as a PNG and exit"),
         new("--frames", "N", "with --screenshot: the frame to save"),
         new("--fixed-step", "SECONDS", "advance the window's clock by a fixed step per frame"),
-        new("--keys", "LIST", "tap keys at seconds of game time, e.g. \"4:Escape,6:Tab\"; +Key holds, -Key lets go"),
+        new("--keys", "LIST", "tap keys at seconds of game time, e.g. \"4:Escape,6:Tab\"; +Key holds, -Key lets go, =TEXT types, @XxY clicks"),
         new("--phase", "ROUND,NEXT,SECONDS", "move this device's match timeline there (for screenshots)"),
         new("--open", "SCREEN", "once the menu is ready, open leaderboard, achievements, ad or rewarded (for screenshots)"),
         new("--view", "N", "which fixed view a test scene shows"),
