@@ -110,9 +110,11 @@ public sealed class GameScreenTests(VirtualDisplay display) : IDisposable
     public void The_kill_feed_says_who_turned_when_the_first_wave_picks_a_zombie()
     {
         using Shot shot = Play(frames: 200, join: "Farmhouse", bots: 3, phase: "0,1,1");
-        // Top right, under the census line: a dark strip with the line's light text.
-        Assert.InRange(Share(shot, 850, 94, 1262, 116, (r, g, b) => r < 50 && g < 50 && b < 60), 0.3f, 1f);
-        Assert.InRange(Share(shot, 850, 94, 1262, 116, (r, g, b) => r > 170 && g > 150), 0.005f, 0.5f);
+        // Top right, below the last-human banner's band: a dark strip with the line's light text.
+        Assert.InRange(Share(shot, 850, 158, 1262, 180, (r, g, b) => r + g + b < 200), 0.3f, 1f);
+        Assert.InRange(Share(shot, 850, 158, 1262, 180, (r, g, b) => r > 170 && g > 150), 0.005f, 0.5f);
+        // Nothing of the banner's red reaches into the feed's first line.
+        Assert.InRange(Share(shot, 850, 158, 1262, 180, (r, g, b) => r > 90 && g < 40 && b < 40), 0f, 0.02f);
     }
 
     [SkippableFact]

@@ -10,6 +10,8 @@ public sealed class KillFeed : Behaviour
     public static KillFeed? Current => current.Value;
 
     public const int MaxLines = 5;
+    // Dark enough that the light names read over the brightest dusk sky.
+    private const float BackAlpha = 0.7f;
     public float LineSeconds = 7f;
     public readonly List<Text> Lines = new();
     public readonly List<Image> Backs = new();
@@ -55,22 +57,22 @@ public sealed class KillFeed : Behaviour
             float age = Time.time - shownAt[i];
             float a = Mathf.Clamp01((LineSeconds - age) / 1f);
             Lines[i].color = Lines[i].color.WithAlpha(a);
-            Backs[i].color = Backs[i].color.WithAlpha(0.55f * a);
+            Backs[i].color = Backs[i].color.WithAlpha(BackAlpha * a);
             if (a <= 0f) Backs[i].gameObject.SetActive(false);
         }
     }
 
     private static string Hex(Color c) => $"#{(int)(c.r * 255):X2}{(int)(c.g * 255):X2}{(int)(c.b * 255):X2}";
 
-    /// <summary>The feed's lines under the top-right corner of the HUD.</summary>
+    /// <summary>The feed's lines under the top-right corner of the HUD, below the band where the last-human banner shows.</summary>
     public static KillFeed Build(Transform hud)
     {
         GameObject root = Ui.Node(hud, "KillFeed");
-        Ui.Place(root, Ui.TopRight, new Vector2(-16f, 92f), new Vector2(420f, MaxLines * 30f));
+        Ui.Place(root, Ui.TopRight, new Vector2(-16f, 156f), new Vector2(420f, MaxLines * 30f));
         KillFeed feed = root.AddComponent<KillFeed>();
         for (int i = 0; i < MaxLines; i++)
         {
-            Panel back = Ui.Panel(root.transform, "Line" + i, Ui.TopRight, new Vector2(0f, i * 30f), new Vector2(420f, 26f), new Color(0.03f, 0.03f, 0.05f, 0.55f));
+            Panel back = Ui.Panel(root.transform, "Line" + i, Ui.TopRight, new Vector2(0f, i * 30f), new Vector2(420f, 26f), new Color(0.03f, 0.03f, 0.05f, BackAlpha));
             back.raycastTarget = false;
             Text t = Ui.FillLabel(back.transform, "Text", "", 17f, TextAnchor.MiddleRight);
             t.shadow = true;
