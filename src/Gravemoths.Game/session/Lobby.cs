@@ -46,7 +46,7 @@ public sealed partial class Lobby : Behaviour, IRoomCallbacks
     {
         if (Service.Refusal.Length == 0) return false;
         string why = "The server refused this profile: " + Service.Refusal + ". Not reconnecting; restart the game to try again.";
-        if (OfflineButton?.GetComponentInChildren<Text>() is { } cover) cover.text = why;
+        if (OfflineButton?.GetComponentInChildren<Text>() is { } cover) cover.text = "The server refused this profile:\n" + Service.Refusal;
         if (FailText != null)
         {
             FailText.SetActive(true);

@@ -98,7 +98,7 @@ public sealed class LobbyTests : IDisposable
         Assert.False(imp.Service.IsConnected);
         string why = imp.Get(() => imp.Lobby!.FailText!.GetComponentInChildren<Text>()!.text);
         Assert.StartsWith("The server refused this profile: device key does not match this user ID.", why);
-        Assert.Equal(why, imp.Get(() => imp.Lobby!.OfflineButton!.GetComponentInChildren<Text>()!.text));
+        Assert.Equal("The server refused this profile:\ndevice key does not match this user ID", imp.Get(() => imp.Lobby!.OfflineButton!.GetComponentInChildren<Text>()!.text));
 
         // Coming back to the menu does not start another round of attempts.
         imp.Do(() => imp.Device.Scenes.LoadScene(GameContent.MenuScene));
