@@ -26,7 +26,9 @@ public sealed class TestPlayer(TestWorld world, Device device, NetRoomService se
     public string Nick => Service.NickName;
     public string UserId => Service.UserId;
     /// <summary>True while something real-time (a document fetch) is outstanding.</summary>
-    public bool Waiting => Get(() => Lobby.lobby is { Connected: true } l && (Service.NickName.Length == 0 || l.OfflineButton?.activeSelf == true));
+    public bool Waiting => Get(() => Lobby.lobby is { Connected: true } l && (Service.NickName.Length == 0 || l.OfflineButton?.activeSelf == true))
+        // The handshake's signature is checked off the server's thread: a busy machine needs real time for it.
+        || (Lobby != null && !Service.IsConnected && Service.Refusal.Length == 0);
 
     public void PressServer(string stem) => Do(() =>
     {
