@@ -36,7 +36,8 @@ public sealed class ConsoleNoiseTests : IDisposable
         world.RunUntil(() => ps.All(p => p.GS is { GameStarted: true }), 10, "match started");
         ps.SetPhase(6, 6, 1f);
         world.RunUntil(() => ps.All(p => p.LogHas("WonRound")), 10, "the survivors' win");
-        world.RunUntil(() => ps.All(p => p.Lobby is { Connected: true } && p.Device.Scenes.active.buildIndex == GameContent.MenuScene), 60, "all back at the menu");
+        world.RunSeconds(40f); // the win routine's 3 + 5 + 32 s, without the busy machine's real-time limit
+        world.RunUntil(() => ps.All(p => p.Lobby is { Connected: true } && p.Device.Scenes.active.buildIndex == GameContent.MenuScene), 30, "all back at the menu");
         world.RunSeconds(1f);
 
         string[] lines;
