@@ -81,6 +81,8 @@ public sealed class Nameplates : Behaviour
             rt.pivot = new Vector2(0.5f, 1f);
             Text name = Ui.Label(plate.transform, "Name", "", Ui.Top, new Vector2(0f, 0f), new Vector2(220f, 22f), 17f);
             name.shadow = true;
+            // Bodies carry their owners' nicknames: shown as typed, never as markup.
+            name.richText = false;
             Slider bar = Ui.Bar(plate.transform, "Health", Ui.Top, new Vector2(0f, 24f), new Vector2(70f, 6f), MatchHud.HealthFill);
             bar.raycastTarget = false;
             bar.interactable = false;

@@ -128,5 +128,9 @@ public sealed class ChatTests : IDisposable
         Assert.All(runs, r => Assert.Null(r.size));
         // The board's own colours still apply to the roles.
         Assert.Contains(runs, r => r.color != null && r.text.Contains("Survivor"));
+        // Names over bodies, too.
+        List<Text> plates = ps[0].Get(() => EngineObject.FindObjectsOfType<Nameplates>().SelectMany(n => n.Names).ToList());
+        Assert.NotEmpty(plates);
+        Assert.All(plates, t => Assert.False(t.richText));
     }
 }
