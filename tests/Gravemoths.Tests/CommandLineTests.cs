@@ -3,6 +3,8 @@ using System.Diagnostics;
 namespace Gravemoths.Tests;
 
 /// <summary>The executable's command line, from the parser up to the exit code a shell sees.</summary>
+// With the screen tests, not beside them: the processes it starts would slow their timed matches.
+[Collection(DisplayCollection.Name)]
 public sealed class CommandLineTests
 {
     [Theory]
