@@ -32,6 +32,13 @@ public static class BalanceRunner
         int players = args.Length > 1 && int.TryParse(args[1], out int p) ? p : 8;
         int parallel = args.Length > 2 && int.TryParse(args[2], out int q) ? q : Math.Max(1, Environment.ProcessorCount / 2);
         var results = new Result[matches];
+        if (Environment.GetEnvironmentVariable("BALANCE_LOG") is { Length: > 0 } file)
+        {
+            var writer = new StreamWriter(file) { AutoFlush = true };
+            Action<string> sink = line => { lock (writer) writer.WriteLine(line); };
+            DeviceLog.Sinks.Add(sink);
+            DeviceLog.DetailSinks.Add(sink);
+        }
         Parallel.For(0, matches, new ParallelOptions { MaxDegreeOfParallelism = parallel }, i =>
         {
             results[i] = Play(seed: 1000 + i * 37, players);

@@ -13,7 +13,9 @@ public sealed class BotGunner
     /// <summary>Seconds between spotting a zombie and the first shot.</summary>
     public float ReactionMin = 0.25f, ReactionMax = 0.55f;
     /// <summary>Aim error: metres at the target, plus this share of the distance.</summary>
-    public float AimErrorBase = 0.12f, AimErrorPerMetre = 0.025f;
+    public float AimErrorBase = 0.08f, AimErrorPerMetre = 0.015f;
+    /// <summary>Farther than this the bot holds its fire: far shots mostly miss and the reserve runs dry before the wave ends.</summary>
+    public float FireRange = 18f;
     /// <summary>Health below which a bot with no zombie in sight uses its medkit.</summary>
     public float HealBelow = 70f;
     public float MaxTurnPerFrame = 10f;
@@ -89,8 +91,8 @@ public sealed class BotGunner
         }
         float off = Aim(me, input, chest + error);
 
-        // Keep some room: back off from a zombie that closes in, step in on one far away.
-        input.SetAxis(InputState.Vertical, distance < 4f ? -1f : distance > 25f ? 0.5f : 0f);
+        // Keep some room: back off from a zombie that closes in, and hold the ground to let far ones come.
+        input.SetAxis(InputState.Vertical, distance < 4f ? -1f : 0f);
         input.SetAxis(InputState.Horizontal, MathF.Sin(Time.time * 0.9f + rng.Next(2)) > 0.6f ? 0.6f : 0f);
 
         if (best.AmmoLeft == 0)
@@ -102,7 +104,7 @@ public sealed class BotGunner
         }
         // Aim down the sights for a far target, from the hip up close.
         input.SetKey(KeyCode.Mouse1, distance > 12f);
-        Hold(Time.time >= fireAfter && off < 4f + 40f / MathF.Max(distance, 1f), input);
+        Hold(Time.time >= fireAfter && distance <= FireRange && off < 4f + 40f / MathF.Max(distance, 1f), input);
         return true;
     }
 

@@ -25,7 +25,7 @@ public static class GunContent
     [
         new()
         {
-            Name = Pistol, AmmoType = "Pistol", Damage = 22f, FireRate = 5f, ShotFragments = 1, SpreadAngle = 2.5f,
+            Name = Pistol, AmmoType = "Pistol", Damage = 30f, FireRate = 5f, ShotFragments = 1, SpreadAngle = 2.5f,
             ClipSize = 12, ReloadTime = 1.4f, AimMultiplier = 2.5f, RecoilPercentage = 0.6f, Price = 0,
             Sound = SoundLibrary.ShotPistol, ShotPitch = 1.05f, Muzzle = new(0f, 0.035f, 0.17f), SightHeight = 0.06f, FlashSize = 0.1f,
             Parts =
