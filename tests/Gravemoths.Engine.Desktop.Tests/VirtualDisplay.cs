@@ -63,14 +63,19 @@ public sealed class VirtualDisplay : IDisposable
     /// A display number is taken while the server named in its lock file lives. A killed Xvfb leaves its
     /// lock and socket behind; Xvfb clears such leftovers itself, so only a live owner counts.
     /// </summary>
+    /// <summary>Our server wrote its own lock and answers on its socket (a leftover socket file may be there before it listens).</summary>
     private static bool Ready(int n, int pid)
     {
         try
         {
-            return File.Exists($"/tmp/.X11-unix/X{n}") && File.Exists($"/tmp/.X{n}-lock")
-                && File.ReadAllText($"/tmp/.X{n}-lock").Trim() == pid.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (!File.Exists($"/tmp/.X{n}-lock")
+                || File.ReadAllText($"/tmp/.X{n}-lock").Trim() != pid.ToString(System.Globalization.CultureInfo.InvariantCulture)) return false;
+            using var probe = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            probe.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint($"/tmp/.X11-unix/X{n}"));
+            return true;
         }
         catch (IOException) { return false; }
+        catch (System.Net.Sockets.SocketException) { return false; }
     }
 
     private static bool Taken(int n)
