@@ -121,12 +121,12 @@ internal static class ShaderCode
                 float diffuse = max(ndl, 0.0) * shadow;
                 float sky = 0.8 + 0.2 * n.y;   // a little more ambient from above than from below
                 vec3 light = ambient * sky + lightColor * diffuse;
-                vec3 spec = vec3(0.0);
+                vec3 highlight = vec3(0.0);
         #ifndef PLAIN
                 if (specularParams.x > 0.0 && diffuse > 0.0)
                 {
                     vec3 h = normalize(v - lightDir);
-                    spec = lightColor * (specularParams.x * shadow * pow(max(dot(n, h), 0.0), specularParams.y));
+                    highlight = lightColor * (specularParams.x * shadow * pow(max(dot(n, h), 0.0), specularParams.y));
                 }
                 for (int i = 0; i < pointCount; i++)
                 {
@@ -141,10 +141,10 @@ internal static class ShaderCode
                     float ndp = max(dot(n, l), 0.0);
                     light += pointColor[i] * (att * ndp);
                     if (specularParams.x > 0.0 && ndp > 0.0)
-                        spec += pointColor[i] * (att * specularParams.x * pow(max(dot(n, normalize(v + l)), 0.0), specularParams.y));
+                        highlight += pointColor[i] * (att * specularParams.x * pow(max(dot(n, normalize(v + l)), 0.0), specularParams.y));
                 }
         #endif
-                lit = base.rgb * light + spec;
+                lit = base.rgb * light + highlight;
             }
             lit += emission;
             float fog = fogOverride >= 0.0 ? fogOverride
