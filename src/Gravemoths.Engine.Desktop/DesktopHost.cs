@@ -60,6 +60,8 @@ public sealed class DesktopHost
         scene = new SceneRenderer(device.Log, textures);
         ui = new UiRenderer(fonts, textures);
         var input = new DesktopInput();
+        string watch = MouseButtonWatch.Install();
+        if (!MouseButtonWatch.Active) device.Log.Info($"clicks shorter than a frame are not seen: {watch}");
         var stats = new FrameStats();
         Action? previousDraw = device.Draw;
         device.Draw = () => DrawFrame(device);

@@ -59,10 +59,6 @@ public sealed class VirtualDisplay : IDisposable
 
     public bool Available => Display != null;
 
-    /// <summary>
-    /// A display number is taken while the server named in its lock file lives. A killed Xvfb leaves its
-    /// lock and socket behind; Xvfb clears such leftovers itself, so only a live owner counts.
-    /// </summary>
     /// <summary>Our server wrote its own lock and answers on its socket (a leftover socket file may be there before it listens).</summary>
     private static bool Ready(int n, int pid)
     {
@@ -78,6 +74,10 @@ public sealed class VirtualDisplay : IDisposable
         catch (System.Net.Sockets.SocketException) { return false; }
     }
 
+    /// <summary>
+    /// A display number is taken while the server named in its lock file lives. A killed Xvfb leaves its
+    /// lock and socket behind; Xvfb clears such leftovers itself, so only a live owner counts.
+    /// </summary>
     private static bool Taken(int n)
     {
         string lockFile = $"/tmp/.X{n}-lock";

@@ -120,7 +120,22 @@ internal sealed class DesktopInput
                 if (!buttonOnWidget[b]) input.SetKey(KeyCode.Mouse0 + b, false);
                 buttonOnWidget[b] = false;
             }
+            // Pressed and let go since the last frame: the end-of-poll state never showed it.
+            if (MouseButtonWatch.TakePresses(b) > 0 && !Raylib.IsMouseButtonDown(button)) QuickClick(input, events, b, pos, locked);
         }
+    }
+
+    private void QuickClick(InputState input, EventSystem events, int b, Vector2 pos, bool locked)
+    {
+        bool onWidget;
+        if (b == 0 && !locked)
+        {
+            events.PointerDown(EventSystem.MousePointerId, pos);
+            onWidget = events.IsPressOnWidget(EventSystem.MousePointerId);
+            events.PointerUp(EventSystem.MousePointerId, pos);
+        }
+        else onWidget = !locked && events.IsPointerOverWidget(pos);
+        if (!onWidget) input.TapKey(KeyCode.Mouse0 + b);
     }
 
     private void ApplyCursor(InputState input)

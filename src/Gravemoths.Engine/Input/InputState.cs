@@ -59,7 +59,10 @@ public sealed class InputState
         incomingHeld[k] = isDown;
     }
 
-    /// <summary>A press and release between two frames still counts as pressed (and released) once.</summary>
+    /// <summary>
+    /// A press and release between two frames counts as a press that lasted one frame: down and held in the next
+    /// frame, up in the one after, so actions that look at the held state (firing, swinging) act on it too.
+    /// </summary>
     public void TapKey(KeyCode key)
     {
         int k = (int)key;
@@ -87,9 +90,10 @@ public sealed class InputState
             rawHeld[k] = incomingHeld[k];
             bool was = held[k];
             bool open = !suspended || PassesWhileSuspended((KeyCode)k);
-            held[k] = open && incomingHeld[k];
+            bool tapped = incomingDown[k] && incomingUp[k] && !incomingHeld[k];
+            held[k] = open && (incomingHeld[k] || tapped);
             down[k] = open && (incomingDown[k] || (held[k] && !was));
-            up[k] = (open && incomingUp[k]) || (!held[k] && was);
+            up[k] = (open && incomingUp[k] && !tapped) || (!held[k] && was);
             incomingDown[k] = incomingUp[k] = false;
         }
         for (int a = 0; a < axisNames.Length; a++)

@@ -50,7 +50,7 @@ public class DeviceTests
     }
 
     [Fact]
-    public void Keys_latch_per_frame_and_a_tap_between_frames_is_not_lost()
+    public void Keys_latch_per_frame_and_a_tap_between_frames_lasts_one_frame()
     {
         Device d = TestDevices.Make();
         d.Input.SetKey(KeyCode.E, true);
@@ -63,11 +63,25 @@ public class DeviceTests
         d.Step(0.02f);
         Assert.True(d.Input.GetKeyUp(KeyCode.E));
 
+        // A tap (or a press and release fed within one frame) lasts one frame, so held-state actions such as
+        // firing see it too, and is released in the next.
         d.Input.TapKey(KeyCode.R);
+        d.Input.SetKey(KeyCode.Mouse0, true);
+        d.Input.SetKey(KeyCode.Mouse0, false);
         d.Step(0.02f);
-        Assert.True(d.Input.GetKeyDown(KeyCode.R));
-        Assert.True(d.Input.GetKeyUp(KeyCode.R));
-        Assert.False(d.Input.GetKey(KeyCode.R));
+        foreach (KeyCode k in new[] { KeyCode.R, KeyCode.Mouse0 })
+        {
+            Assert.True(d.Input.GetKeyDown(k));
+            Assert.True(d.Input.GetKey(k));
+            Assert.False(d.Input.GetKeyUp(k));
+        }
+        d.Step(0.02f);
+        foreach (KeyCode k in new[] { KeyCode.R, KeyCode.Mouse0 })
+        {
+            Assert.False(d.Input.GetKeyDown(k));
+            Assert.False(d.Input.GetKey(k));
+            Assert.True(d.Input.GetKeyUp(k));
+        }
     }
 
     [Fact]

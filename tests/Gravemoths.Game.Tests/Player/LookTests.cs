@@ -91,13 +91,16 @@ public class LookTests
         Assert.False(match.Input.cursorVisible);
 
         match.Input.TapKey(KeyCode.Escape);
-        match.Step();
+        match.Step(2);
         Assert.Equal(CursorLockMode.None, match.Input.lockState);
         Assert.True(match.Input.cursorVisible);
         match.Step(3);
         Assert.Equal(CursorLockMode.None, match.Input.lockState);
 
+        // A quick click is down for one frame and released in the next.
         match.Input.TapKey(KeyCode.Mouse0);
+        match.Step();
+        Assert.Equal(CursorLockMode.None, match.Input.lockState);
         match.Step();
         Assert.Equal(CursorLockMode.Locked, match.Input.lockState);
     }
