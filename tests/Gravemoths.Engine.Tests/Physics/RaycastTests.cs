@@ -91,6 +91,28 @@ public class RaycastTests
     }
 
     [Fact]
+    public void A_ray_passing_beside_a_turned_box_hits_nothing_far_away()
+    {
+        // A near miss, which an iterative cast took for a hit thousands of kilometres on.
+        var f = new PhysicsFixture();
+        BoxCollider box = f.Run(() =>
+        {
+            var go = new GameObject("Crate");
+            go.transform.SetPositionAndRotation(new Vector3(1f, 2f, -3f), Quaternion.CreateFromYawPitchRoll(0.7f, 0.3f, -0.4f));
+            go.transform.localScale = new Vector3(1.5f, 0.5f, 1f);
+            BoxCollider c = go.AddComponent<BoxCollider>();
+            c.size = new Vector3(1f, 2f, 0.8f);
+            c.center = new Vector3(0.2f, 0f, -0.1f);
+            return c;
+        });
+        var from = new Vector3(-0.05967331f, -0.16404617f, -6.479952f);
+
+        Assert.False(f.Raycast(from, new Vector3(0.72607017f, 0.7481473f, 1.8890197f), out RaycastHit hit), $"hit at {hit.distance}");
+        Assert.True(f.Raycast(from, box.bounds.center - from, out hit));
+        Assert.InRange(hit.distance, 1f, 7f);
+    }
+
+    [Fact]
     public void A_ray_starting_inside_a_collider_passes_through_it()
     {
         var f = new PhysicsFixture();
