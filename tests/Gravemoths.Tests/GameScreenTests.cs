@@ -109,7 +109,9 @@ public sealed class GameScreenTests(VirtualDisplay display) : IDisposable
     [SkippableFact]
     public void The_kill_feed_says_who_turned_when_the_first_wave_picks_a_zombie()
     {
-        using Shot shot = Play(frames: 200, join: "Farmhouse", bots: 3, phase: "0,1,1");
+        // 400 steps of 1/30 s: the wave starts 7.5 s after the join, so the line is at most 5.8 s old (not yet
+        // fading) however few steps the join took, and is there if the join took under 5.8 s.
+        using Shot shot = Play(frames: 400, join: "Farmhouse", bots: 3, phase: "0,1,7.5");
         // Top right, below the last-human banner's band: a dark strip with the line's light text.
         Assert.InRange(Share(shot, 850, 158, 1262, 180, (r, g, b) => r + g + b < 200), 0.3f, 1f);
         Assert.InRange(Share(shot, 850, 158, 1262, 180, (r, g, b) => r > 170 && g > 150), 0.005f, 0.5f);

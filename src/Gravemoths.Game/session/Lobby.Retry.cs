@@ -54,6 +54,10 @@ public sealed partial class Lobby
     private void ConnectNow()
     {
         StopRetry();
+        // Connecting afresh drops a connection that came up meanwhile (a welcome that landed between this lobby's
+        // start and now): until the new one is welcomed the lobby is not connected, and the cover stays up.
+        Connected = false;
+        OfflineButton?.SetActive(true);
         ShowOffline($"Connecting to {ServerAddress}...");
         Service.ConnectUsingSettings(ProfilePrefs.GetString(ProfileKeys.UserID, ""));
     }

@@ -16,6 +16,27 @@ public sealed class LobbyTests : IDisposable
         p.Do(() => Lobby.lobby!.JoinGame(stem, max, GameContent.FirstMatchScene, rooms));
 
     [Fact]
+    public void A_menu_shown_again_at_any_moment_of_connecting_never_takes_itself_for_connected_and_the_search_works()
+    {
+        TestPlayer p = world.AddPlayer("Ann");
+        bool LobbyBelievesConnected() => p.Get(() => Lobby.lobby is { Connected: true }) && !p.Service.IsConnectedAndReady;
+        // Coming back to the menu a frame before, at or after the server's welcome: each moment in turn.
+        for (int wait = 0; wait < 12; wait++)
+        {
+            p.Do(() => SceneManager.LoadScene(GameContent.MenuScene));
+            world.Step(wait);
+            p.Do(() => SceneManager.LoadScene(GameContent.MenuScene));
+            for (int i = 0; i < 8; i++)
+            {
+                world.Step();
+                Assert.False(LobbyBelievesConnected(), $"the lobby took itself for connected ({wait} frames into connecting)");
+            }
+        }
+        world.JoinMatch();
+        Assert.True(p.HasBody);
+    }
+
+    [Fact]
     public void A_server_with_no_rooms_shows_the_full_message_at_once_and_closes_the_panel_after_5_s()
     {
         TestPlayer p = Ready("Ann");
