@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Gravemoths.Engine;
 
 /// <summary>
@@ -9,7 +7,7 @@ namespace Gravemoths.Engine;
 public sealed class DeviceLog
 {
     private readonly Device device;
-    private readonly Queue<string> tail = new();
+    private readonly Queue<LogLine> tail = new();
     private readonly object gate = new();
     public int TailLength = 2000;
 
@@ -49,15 +47,24 @@ public sealed class DeviceLog
 
     public IReadOnlyList<string> Lines
     {
-        get { lock (gate) return tail.ToArray(); }
+        get
+        {
+            lock (gate)
+            {
+                var lines = new string[tail.Count];
+                int i = 0;
+                foreach (LogLine line in tail) lines[i++] = line.Text;
+                return lines;
+            }
+        }
     }
 
     /// <summary>True when some line of the tail is exactly the message (without prefix and time).</summary>
     public bool Contains(string message)
     {
         lock (gate)
-            foreach (string line in tail)
-                if (line.EndsWith("] " + message, StringComparison.Ordinal)) return true;
+            foreach (LogLine line in tail)
+                if (line.Text.EndsWith("] " + message, StringComparison.Ordinal)) return true;
         return false;
     }
 
@@ -65,15 +72,14 @@ public sealed class DeviceLog
     {
         int n = 0;
         lock (gate)
-            foreach (string line in tail)
-                if (line.EndsWith("] " + message, StringComparison.Ordinal)) n++;
+            foreach (LogLine line in tail)
+                if (line.Text.EndsWith("] " + message, StringComparison.Ordinal)) n++;
         return n;
     }
 
     private void Write(string level, string message, bool detail = false)
     {
-        string who = Prefix?.Invoke() ?? device.Name;
-        string line = string.Create(CultureInfo.InvariantCulture, $"[{who} {device.Time.time:0.00}] {level}{message}");
+        var line = new LogLine(Prefix?.Invoke() ?? device.Name, device.Time.time, level, message);
         lock (gate)
         {
             tail.Enqueue(line);
@@ -81,7 +87,8 @@ public sealed class DeviceLog
         }
         List<Action<string>> sinks = detail ? DetailSinks : Sinks;
         if (sinks.Count == 0) return;
+        string text = line.Text;
         lock (sinkGate)
-            foreach (Action<string> sink in sinks) sink(line);
+            foreach (Action<string> sink in sinks) sink(text);
     }
 }
