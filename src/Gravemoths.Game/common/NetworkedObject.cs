@@ -9,8 +9,8 @@ namespace Gravemoths.Game;
 /// </summary>
 public sealed class NetworkedObject : Behaviour
 {
-    private static readonly ConcurrentDictionary<Type, Dictionary<string, (MethodInfo method, RemoteCallAttribute rule)>> handlerCache = new();
-    private Dictionary<string, (Behaviour target, MethodInfo method, RemoteCallAttribute rule)>? handlers;
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, RemoteHandler>> handlerCache = new();
+    private Dictionary<string, (Behaviour target, RemoteHandler handler)>? handlers;
 
     /// <summary>The identity shared by every copy; fixed in the scene for scene objects.</summary>
     public int ViewID;
@@ -65,48 +65,44 @@ public sealed class NetworkedObject : Behaviour
             Debug.LogWarning($"No handler '{method}' on '{name}' (view {ViewID})");
             return;
         }
-        if (!CallSenderRule.Allows(h.rule.From, info, this))
+        RemoteHandler handler = h.handler;
+        if (!CallSenderRule.Allows(handler.Rule.From, info, this))
         {
-            CallSenderRule.LogRefusal(method, this, h.rule, info);
+            CallSenderRule.LogRefusal(method, this, handler.Rule, info);
             return;
         }
-        ParameterInfo[] ps = h.method.GetParameters();
-        bool wantsInfo = ps.Length > 0 && ps[^1].ParameterType == typeof(CallInfo);
-        int expected = wantsInfo ? ps.Length - 1 : ps.Length;
-        if (args.Length != expected)
+        Type[] carried = handler.Carried;
+        if (args.Length != carried.Length)
         {
-            Debug.LogWarning($"'{method}' on '{name}': {args.Length} parameters, expected {expected}; dropped");
+            Debug.LogWarning($"'{method}' on '{name}': {args.Length} parameters, expected {carried.Length}; dropped");
             return;
         }
-        var call = new object?[ps.Length];
-        for (int i = 0; i < expected; i++)
+        for (int i = 0; i < carried.Length; i++)
         {
-            if (!ps[i].ParameterType.IsInstanceOfType(args[i]))
+            if (!carried[i].IsInstanceOfType(args[i]))
             {
-                Debug.LogWarning($"'{method}' on '{name}': parameter {i + 1} is {args[i]?.GetType().Name}, expected {ps[i].ParameterType.Name}; dropped");
+                Debug.LogWarning($"'{method}' on '{name}': parameter {i + 1} is {args[i]?.GetType().Name}, expected {carried[i].Name}; dropped");
                 return;
             }
-            call[i] = args[i];
         }
-        if (wantsInfo) call[^1] = info;
         if (!h.target.IsAlive) return;
-        try { h.method.Invoke(h.target, call); }
-        catch (TargetInvocationException e) { Device.Current.Log.Exception(e.InnerException ?? e, $"in remote call '{method}' on '{name}'"); }
+        try { handler.Invoke(h.target, args, info); }
+        catch (Exception e) { Device.Current.Log.Exception(e is TargetInvocationException t ? t.InnerException ?? t : e, $"in remote call '{method}' on '{name}'"); }
     }
 
-    private Dictionary<string, (Behaviour, MethodInfo, RemoteCallAttribute)> BuildHandlers()
+    private Dictionary<string, (Behaviour, RemoteHandler)> BuildHandlers()
     {
-        var table = new Dictionary<string, (Behaviour, MethodInfo, RemoteCallAttribute)>(StringComparer.Ordinal);
+        var table = new Dictionary<string, (Behaviour, RemoteHandler)>(StringComparer.Ordinal);
         foreach (Behaviour b in gameObject.GetComponents<Behaviour>())
         {
             var methods = handlerCache.GetOrAdd(b.GetType(), static t =>
             {
-                var d = new Dictionary<string, (MethodInfo, RemoteCallAttribute)>(StringComparer.Ordinal);
+                var d = new Dictionary<string, RemoteHandler>(StringComparer.Ordinal);
                 foreach (MethodInfo m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-                    if (m.GetCustomAttribute<RemoteCallAttribute>() is { } a) d[m.Name] = (m, a);
+                    if (m.GetCustomAttribute<RemoteCallAttribute>() is { } a) d[m.Name] = new RemoteHandler(m, a);
                 return d;
             });
-            foreach (var (n, (m, rule)) in methods) table.TryAdd(n, (b, m, rule));
+            foreach (var (n, handler) in methods) table.TryAdd(n, (b, handler));
         }
         return table;
     }
