@@ -66,6 +66,12 @@ public sealed class GameMaster : Behaviour
         if (GM == this) GM = null;
     }
 
+    // The display's last lines and what they show.
+    private float shownPoints = float.NaN;
+    private string? pointLine;
+    private (int level, float value, float max) shownLevel = (-1, float.NaN, float.NaN);
+    private string? levelLine;
+
     private static int StoredLevel => ProfilePrefs.GetInt(ProfileKeys.UserLevel, 1);
 
     /// <summary>Rebuilds the whole display from the fields and the profile.</summary>
@@ -149,7 +155,15 @@ public sealed class GameMaster : Behaviour
 
     private void ShowPoints()
     {
-        if (PointText != null) PointText.text = Whole(MathF.Truncate(Points)) + " Points";
+        if (PointText == null) return;
+        // A hit earns a fraction of a point: the line is written anew only when its whole number changes.
+        float whole = MathF.Truncate(Points);
+        if (whole != shownPoints || !ReferenceEquals(PointText.text, pointLine))
+        {
+            shownPoints = whole;
+            pointLine = Whole(whole) + " Points";
+        }
+        PointText.text = pointLine;
     }
 
     private void ShowLevel()
@@ -157,11 +171,18 @@ public sealed class GameMaster : Behaviour
         if (LevelText == null) return;
         float value = LevelSlider?.value ?? ProfilePrefs.GetFloat(ProfileKeys.Experience, 0f);
         float max = LevelSlider?.maxValue ?? 16 * StoredLevel;
-        LevelText.text = "Level " + StoredLevel.ToString(CultureInfo.InvariantCulture) + " | " + Whole(value) + "/" + Whole(max) + " XP";
+        var shown = (StoredLevel, Rounded(value), Rounded(max));
+        if (shown != shownLevel || !ReferenceEquals(LevelText.text, levelLine))
+        {
+            shownLevel = shown;
+            levelLine = "Level " + StoredLevel.ToString(CultureInfo.InvariantCulture) + " | " + Whole(value) + "/" + Whole(max) + " XP";
+        }
+        LevelText.text = levelLine;
     }
 
     /// <summary>A number as the player reads it: whole, halves away from zero.</summary>
-    public static string Whole(float v) =>
-        // + 0 turns a negative zero into zero, so a tiny loss never reads "-0".
-        (MathF.Round(v, MidpointRounding.AwayFromZero) + 0f).ToString("0", CultureInfo.InvariantCulture);
+    public static string Whole(float v) => Rounded(v).ToString("0", CultureInfo.InvariantCulture);
+
+    // + 0 turns a negative zero into zero, so a tiny loss never reads "-0".
+    private static float Rounded(float v) => MathF.Round(v, MidpointRounding.AwayFromZero) + 0f;
 }
