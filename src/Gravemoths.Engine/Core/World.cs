@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Gravemoths.Engine;
@@ -102,18 +103,33 @@ internal sealed class World
         bool live = batchDepth == 0 || !IsInBatch(go);
         if (live)
         {
-            // Snapshot: steps may add or remove components.
-            Component[] comps = go.components.ToArray();
-            foreach (Component c in comps)
+            // Snapshot: steps may add or remove components. Pooled, as pooled effects switch on and off all the time.
+            int n = go.components.Count;
+            Component[] comps = ArrayPool<Component>.Shared.Rent(n);
+            go.components.CopyTo(comps);
+            try
             {
-                if (c.destroyed || c is Transform) continue;
-                if (active) Wake(c); else Sleep(c);
-                if (go.activeInHierarchyValue != active) return; // a step flipped it back
+                for (int i = 0; i < n; i++)
+                {
+                    Component c = comps[i];
+                    if (c.destroyed || c is Transform) continue;
+                    if (active) Wake(c); else Sleep(c);
+                    if (go.activeInHierarchyValue != active) return; // a step flipped it back
+                }
             }
+            finally { ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
         }
-        Transform[] kids = go.transform.children.ToArray();
-        foreach (Transform child in kids)
-            UpdateActivation(child.gameObject, active && child.gameObject.activeSelfValue);
+        List<Transform> children = go.transform.children;
+        if (children.Count == 0) return;
+        int k = children.Count;
+        Transform[] kids = ArrayPool<Transform>.Shared.Rent(k);
+        children.CopyTo(kids);
+        try
+        {
+            for (int i = 0; i < k; i++)
+                UpdateActivation(kids[i].gameObject, active && kids[i].gameObject.activeSelfValue);
+        }
+        finally { ArrayPool<Transform>.Shared.Return(kids, clearArray: true); }
     }
 
     private bool IsInBatch(GameObject go)

@@ -78,7 +78,12 @@ public sealed class ParticleSystem : Behaviour
     public void Emit(int count)
     {
         random ??= new System.Random(seed);
-        for (int i = 0; i < count && live.Count < maxParticles; i++) live.Add(Spawn());
+        if (count <= 0 || live.Count >= maxParticles) return;
+        // What every particle of the burst shares, worked out once: a blast sets off ten bursts.
+        float cosMax = MathF.Cos(Math.Clamp(shapeAngle, 0f, 180f) * Mathf.Deg2Rad);
+        Quaternion turn = worldSpace ? transform.rotation : Quaternion.Identity;
+        Vector3 origin = worldSpace ? transform.TransformPoint(Vector3.Zero) : Vector3.Zero;
+        for (int i = 0; i < count && live.Count < maxParticles; i++) live.Add(Spawn(cosMax, turn, origin));
     }
 
     public override void Update() => Simulate(Time.deltaTime);
@@ -115,23 +120,22 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Where a particle is drawn in world space.</summary>
     public Vector3 WorldPosition(in Particle p) => worldSpace ? p.position : transform.TransformPoint(p.position);
 
-    private Particle Spawn()
+    private Particle Spawn(float cosMax, Quaternion turn, Vector3 origin)
     {
         System.Random r = random!;
         // A direction inside the cone: uniform over the spherical cap of the half-angle.
-        float cosMax = MathF.Cos(Math.Clamp(shapeAngle, 0f, 180f) * Mathf.Deg2Rad);
         float cos = 1f - (float)r.NextDouble() * (1f - cosMax);
         float sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
         float phi = (float)r.NextDouble() * MathF.PI * 2f;
         var local = new Vector3(MathF.Cos(phi) * sin, MathF.Sin(phi) * sin, cos);
-        Vector3 offset = Vector3.Zero;
+        Vector3 pos = origin;
         if (shapeRadius > 0f)
         {
             var u = new Vector3((float)r.NextDouble() * 2f - 1f, (float)r.NextDouble() * 2f - 1f, (float)r.NextDouble() * 2f - 1f);
-            offset = u * shapeRadius;
+            Vector3 offset = u * shapeRadius;
+            pos = worldSpace ? transform.TransformPoint(offset) : offset;
         }
-        Vector3 dir = worldSpace ? transform.TransformDirection(local) : local;
-        Vector3 pos = worldSpace ? transform.TransformPoint(offset) : offset;
+        Vector3 dir = worldSpace ? turn * local : local;
         return new Particle
         {
             position = pos,
