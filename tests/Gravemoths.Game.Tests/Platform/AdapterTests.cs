@@ -18,6 +18,7 @@ public sealed class AdapterTests : IDisposable
         [RemoteCall(From = CallFrom.Self)] public void FromSelf() => heard.Add("self");
         [RemoteCall(From = CallFrom.MasterClient | CallFrom.Owner)] public void FromMasterOrOwner() => heard.Add("either");
         [RemoteCall] public void Undeclared() => heard.Add("undeclared");
+        [RemoteCall(From = CallFrom.Anyone)] public void Fails(int n, CallInfo info) => throw new InvalidOperationException($"broken {n}");
     }
 
     public AdapterTests()
@@ -134,6 +135,17 @@ public sealed class AdapterTests : IDisposable
         world.Step(5);
         Assert.Empty(EchoOf(ps[1]).heard);
         Assert.Contains(ps[1].Device.Log.Lines, l => l.Contains("parameter 1 is String"));
+    }
+
+    [Fact]
+    public void A_handler_that_throws_is_logged_with_its_own_error_and_later_calls_still_run()
+    {
+        var ps = InRoom(2);
+        ps[0].Do(() => View(ps[0]).RPC("Fails", DeliveryScope.EveryoneViaServer, 3));
+        ps[0].Do(() => View(ps[0]).RPC("Ping", DeliveryScope.EveryoneViaServer, 1, "after"));
+        world.Step(5);
+        Assert.Contains(ps[1].Device.Log.Lines, l => l.Contains("ERROR InvalidOperationException in remote call 'Fails'") && l.Contains("broken 3"));
+        Assert.Equal([$"1:after:{ps[0].Service.LocalPlayer!.ActorNumber}"], EchoOf(ps[1]).heard);
     }
 
     [Fact]
