@@ -24,6 +24,7 @@ public sealed class GameObject : EngineObject
         set
         {
             if (value < 0 || value > 31) throw new ArgumentOutOfRangeException(nameof(value), "layers are 0..31");
+            if (layerValue != value) device.Physics.queryStale = true;
             layerValue = value;
         }
     }

@@ -22,6 +22,8 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     /// <summary>Bumped whenever the world pose may have changed; physics compares it to know what to push.</summary>
     internal int version;
+    /// <summary>Colliders and bodies on this object in the physics world: moving it is news for queries.</summary>
+    internal int physicsParts;
 
     public Transform? parent
     {
@@ -196,6 +198,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
     private void Invalidate()
     {
         version++;
+        if (physicsParts > 0) gameObject.device.Physics.queryStale = true;
         if (worldDirty) { InvalidateChildren(); return; }
         worldDirty = true;
         InvalidateChildren();
@@ -206,6 +209,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         foreach (Transform c in children)
         {
             c.version++;
+            if (c.physicsParts > 0) c.gameObject.device.Physics.queryStale = true;
             if (!c.worldDirty || c.children.Count > 0)
             {
                 c.worldDirty = true;

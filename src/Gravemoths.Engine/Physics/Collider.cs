@@ -30,7 +30,16 @@ public abstract class Collider : Component
     internal int syncedVersion;
     internal int syncedLayer;
     internal bool syncedClean;
-    internal bool shapeDirty;
+    private bool shapeDirtyValue;
+    internal bool shapeDirty
+    {
+        get => shapeDirtyValue;
+        set
+        {
+            shapeDirtyValue = value;
+            if (value) gameObject.device.Physics.queryStale = true;
+        }
+    }
     internal Vector3 localPosition;
     internal Quaternion localRotation = Quaternion.Identity;
     internal Vector3 bakedScale;

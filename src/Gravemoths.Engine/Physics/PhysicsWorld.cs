@@ -30,6 +30,12 @@ public sealed class PhysicsWorld
     private readonly PhysicsQueries queries;
     private int nextColliderId = 1;
     private bool stepping;
+    /// <summary>
+    /// Something a query reads may differ from the library's copy: a collider's or body's object moved, a
+    /// shape, layer or membership changed, or a step ran. Until then a query needs no sync, which walks
+    /// every body and collider: ten pellets in a full room would walk them ten times a blast.
+    /// </summary>
+    internal bool queryStale = true;
 
     internal readonly JWorld Jitter;
     internal readonly CollisionFilter Filter = new();
@@ -83,6 +89,7 @@ public sealed class PhysicsWorld
         overlaps.Detect(triggers, Filter);
         overlaps.Dispatch();
         contacts.Dispatch();
+        queryStale = true;
     }
 
     internal void OnSceneUnloaded()
@@ -96,11 +103,12 @@ public sealed class PhysicsWorld
     /// <summary>Brings the library up to date with code's changes, so a query sees the world as it stands.</summary>
     internal void SyncForQuery()
     {
-        if (!stepping) Sync(forStep: false, device.Time.fixedDeltaTime);
+        if (!stepping && (queryStale || Filter.tightened)) Sync(forStep: false, device.Time.fixedDeltaTime);
     }
 
     private void Sync(bool forStep, float dt)
     {
+        queryStale = false;
         for (int i = 0; i < bodies.Count; i++) bodies[i].Prepare(forStep, dt);
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -190,6 +198,8 @@ public sealed class PhysicsWorld
         contacts.Watch(b);
         rb.listIndex = bodies.Count;
         bodies.Add(rb);
+        rb.transform.physicsParts++;
+        queryStale = true;
         // Colliders below that belonged to a body further up, or to none, are this body's now.
         scratch.Clear();
         rb.gameObject.CollectInChildren(scratch, includeInactive: false);
@@ -209,6 +219,8 @@ public sealed class PhysicsWorld
         rb.Release();
         RemoveAt(bodies, rb.listIndex, static (x, i) => x.listIndex = i);
         rb.listIndex = -1;
+        rb.transform.physicsParts--;
+        queryStale = true;
         foreach (Collider c in scratch)
             if (c.listIndex >= 0) Attach(c, FindBody(c));
         scratch.Clear();
@@ -225,13 +237,17 @@ public sealed class PhysicsWorld
             EnsureId(c);
             c.listIndex = colliders.Count;
             colliders.Add(c);
+            c.transform.physicsParts++;
             Attach(c, FindBody(c));
+            queryStale = true;
         }
         else if (!want && c.listIndex >= 0)
         {
             Detach(c);
             RemoveAt(colliders, c.listIndex, static (x, i) => x.listIndex = i);
             c.listIndex = -1;
+            c.transform.physicsParts--;
+            queryStale = true;
         }
     }
 
@@ -239,6 +255,7 @@ public sealed class PhysicsWorld
     internal void Reattach(Collider c)
     {
         Rigidbody? target = FindBody(c);
+        queryStale = true;
         if (target == c.attached && c.shape != null) { c.shapeDirty = true; return; }
         Detach(c);
         Attach(c, target);
