@@ -8,7 +8,7 @@ if (args.Length > 0 && args[0] == "shot") return Gravemoths.Bench.Guns.ShotBench
 if (args.Length > 0 && args[0] == "hostile") return Gravemoths.Bench.Trust.HostileClient.Run(args[1..]);
 Console.WriteLine("usage: Gravemoths.Bench net <run|replay|failover|soak|smoke> [options]");
 Console.WriteLine("       Gravemoths.Bench engine [frames|physics]");
-Console.WriteLine("       Gravemoths.Bench shot [shots] | shot fire [--rooms 1,5] [--seconds 10]");
+Console.WriteLine("       Gravemoths.Bench shot [shots] [crates] | shot fire [--rooms 1,5] [--seconds 10]");
 Console.WriteLine("       Gravemoths.Bench services [players]");
 Console.WriteLine("       Gravemoths.Bench props [physics|traffic|balance [matches] [players] [parallel]]");
 Console.WriteLine("       Gravemoths.Bench hostile --server HOST:PORT --room NAME [--seconds N]");

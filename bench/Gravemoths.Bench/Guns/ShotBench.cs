@@ -11,18 +11,20 @@ namespace Gravemoths.Bench.Guns;
 /// <summary>
 /// One shot of the shotgun on a real body: ten rays, their hits on a zombie (hit zone, points, damage call,
 /// blood) and on the wall behind it (marks and dust), the spread it adds. Shots come at the gun's rate with
-/// the frames between them run, so effects live and die as in play. Reports the shot's own time.
+/// the frames between them run, so effects live and die as in play. Reports the shot's own time. A second
+/// number fills the range with that many crates off to the side, half of them bodies, as a full room has.
 /// </summary>
 public static class ShotBench
 {
     public static int Run(string[] args)
     {
         int shots = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 3000;
+        int crates = args.Length > 1 && int.TryParse(args[1], out int c) ? c : 0;
         var clock = new ManualClock();
         var catalog = new Catalog();
         PlayerTemplate.Register(catalog);
         ChatLineTemplate.Register(catalog);
-        catalog.RegisterScene(0, "Range", BuildRange);
+        catalog.RegisterScene(0, "Range", () => BuildRange(crates));
         var device = new Device(new DeviceOptions { Name = "bench", Catalog = catalog, Seed = 3 });
         using var service = new NetRoomService(device, new RoomClient(new InProcessNetwork(clock).CreateClient(), clock), clock, Gravemoths.Net.Identity.DeviceKey.Create());
         device.LoadFirstScene(0);
@@ -70,7 +72,7 @@ public static class ShotBench
         Array.Sort(times);
         int hits = device.Run(() => EngineObject.FindObjectsOfType<ParticleSystem>().Count(p => p.name == "Blood"));
         Breakdown(device, gun);
-        Console.WriteLine($"shotgun shot: {gun.shotFragments} pellets at a zombie 4 m away and the wall behind, {shots} shots at {gun.fireRate} a second");
+        Console.WriteLine($"shotgun shot: {gun.shotFragments} pellets at a zombie 4 m away and the wall behind, {crates} crates aside, {shots} shots at {gun.fireRate} a second");
         Console.WriteLine($"  mean {times.Average():0.0} us, p50 {times[shots / 2]:0.0} us, p99 {times[(int)(shots * 0.99)]:0.0} us, max {times[^1]:0.0} us; {allocated / (double)shots:0} bytes per shot; {hits} blood puffs alive at the end");
         return 0;
     }
@@ -90,6 +92,8 @@ public static class ShotBench
         Transform view = gun.FpsCam!.transform;
         DamagePart zone = device.Run(() => GameObject.Find("Zombie")!.GetComponent<DamagePart>()!);
         Time("rays", () => { for (int i = 0; i < 10; i++) Physics.Raycast(view.position, view.forward, out _, float.PositiveInfinity, gun.layerMask); });
+        Transform moved = zone.transform;
+        Time("rays, each after a collider moved", () => { for (int i = 0; i < 10; i++) { moved.position = moved.position; Physics.Raycast(view.position, view.forward, out _, float.PositiveInfinity, gun.layerMask); } });
         Time("damage calls with their points", () => { for (int i = 0; i < 10; i++) zone.TakeDamage(12f); });
         Time("hit markers", () => { for (int i = 0; i < 10; i++) Hitmarker.HM!.StartCoroutine("ShowHitMarker"); });
         Time("log lines", () => { for (int i = 0; i < 10; i++) Gravemoths.Engine.Debug.LogDetail("Zombie"); });
@@ -104,7 +108,7 @@ public static class ShotBench
         Console.WriteLine($"  impact effects (reused): {spent / 500:0.0} us for ten");
     }
 
-    private static void BuildRange()
+    private static void BuildRange(int crates)
     {
         var floor = new GameObject("Floor") { tag = Tags.Concrete };
         floor.transform.position = new Vector3(0f, -0.5f, 0f);
@@ -112,6 +116,14 @@ public static class ShotBench
         var wall = new GameObject("Wall") { tag = Tags.Wood };
         wall.transform.position = new Vector3(0f, 2f, 12f);
         wall.AddComponent<BoxCollider>().size = new Vector3(20f, 4f, 1f);
+
+        for (int i = 0; i < crates; i++)
+        {
+            var crate = new GameObject("Crate") { layer = Layers.Prop };
+            crate.transform.position = new Vector3(-40f + i % 20 * 4f, 0.5f, -30f - i / 20 * 4f);
+            crate.AddComponent<BoxCollider>();
+            if (i % 2 == 0) crate.AddComponent<Rigidbody>().isKinematic = i % 4 == 0;
+        }
 
         var zombie = new GameObject("Zombie") { tag = Tags.Zombie, layer = Layers.OtherPlayer };
         zombie.transform.position = new Vector3(0.3f, 0.85f, 4f);
