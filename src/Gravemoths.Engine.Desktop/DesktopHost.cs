@@ -22,6 +22,8 @@ public sealed class DesktopHost
     private bool screenshotTaken;
     private long drawAllocated;
     private int drawFramesMeasured;
+    private readonly FrameParts parts = new();
+    private bool measuring;
 
     public DesktopHost(DesktopOptions options) => this.options = options;
 
@@ -83,7 +85,11 @@ public sealed class DesktopHost
                 input.Feed(device);
                 frame++;
                 drewThisFrame = false;
+                // The later half of a measured run: once warm.
+                measuring = options.ReportFps && frame > options.Frames / 2 && frame > 300;
+                parts.Start();
                 device.Step(dt);
+                if (measuring) { parts.End(FrameParts.AfterDrawing); parts.CountFrame(); }
                 if (!drewThisFrame) { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.Black); Raylib.EndDrawing(); }
                 audio.Sync(device);
                 if (options.ReportFps && stats.Frame() is string line) report.WriteLine(line);
@@ -96,6 +102,7 @@ public sealed class DesktopHost
             if (options.ReportFps)
                 report.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"fps {stats.Fps:0.0} average, {stats.OnePercentLow:0.0} at the 1 % low, over {stats.Measured} frames ({stats.Seconds:0.0} s) at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {QualitySettings.For(device).level}, {scene.DrawnRenderers} meshes in {scene.DrawCalls} draws ({scene.ShadowCasters} shadow casters); drawing allocated {drawAllocated} bytes over the last {drawFramesMeasured} frames"));
+            if (options.ReportFps) report.WriteLine($"frame parts over the last {parts.Frames} frames: {parts.Describe()}");
             device.Draw = previousDraw;
             device.Shutdown();
             TextLayout.Measure = previousMeasure;
@@ -140,16 +147,19 @@ public sealed class DesktopHost
         try
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
+            if (measuring) parts.End(FrameParts.Simulation);
             scene!.Draw(device, w, h);
+            if (measuring) parts.End(FrameParts.Scene);
             ui!.Draw(device, w, h);
-            // What drawing allocates once warm: the later half of a measured run.
-            if (options.ReportFps && frame > options.Frames / 2 && frame > 300)
+            // What drawing allocates once warm.
+            if (measuring)
             {
                 drawAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
                 drawFramesMeasured++;
             }
             // 2D drawing waits in raylib's batch until the frame ends; a screenshot must see it.
             Rlgl.DrawRenderBatchActive();
+            if (measuring) parts.End(FrameParts.Canvases);
             bool last = options.Frames > 0 ? frame >= options.Frames : frame >= 1;
             if (options.ScreenshotPath != null && last && !screenshotTaken)
             {
@@ -167,6 +177,7 @@ public sealed class DesktopHost
         finally
         {
             Raylib.EndDrawing();
+            if (measuring) parts.End(FrameParts.Present);
         }
     }
 }

@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Gravemoths.Engine.Desktop;
 
-/// <summary>A loaded lit shader (full or plain), its uniform locations and a raylib material that uses it.</summary>
+/// <summary>A loaded lit shader in one variant, its uniform locations and a raylib material that uses it.</summary>
 internal sealed unsafe class LitShader : IDisposable
 {
     public readonly Shader shader;
@@ -13,9 +13,9 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly Vector4[] pointPositions = new Vector4[ShaderCode.MaxPointLights];
     private readonly Vector3[] pointColors = new Vector3[ShaderCode.MaxPointLights];
 
-    public LitShader(bool plain)
+    public LitShader(LitVariant variant)
     {
-        shader = Raylib.LoadShaderFromMemory(ShaderCode.Vertex, ShaderCode.Fragment(plain));
+        shader = Raylib.LoadShaderFromMemory(ShaderCode.Vertex, ShaderCode.Fragment(variant));
         // raylib 5.5 takes the per-instance matrix from the model-matrix slot when drawing instanced.
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         // The shadow map rides in the material's second map, so raylib binds it with the texture.

@@ -9,11 +9,15 @@ namespace Gravemoths.Engine.Desktop;
 /// culling mask and the draw distance take, grouped by mesh and material into instanced draws (opaque first,
 /// see-through far to near), lit by the sun and the nearest point lights, then particles. Round shapes far
 /// away or small on screen use coarser meshes. Every list is kept between frames, so a frame allocates nothing.
+/// On the software renderer a frame's cost is mostly shading pixels, so the opaque meshes first lay down their
+/// depth alone and are then shaded once per pixel, and each batch gets only the lamps that reach it and the
+/// shadow lookup only where the shadow map lies.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private readonly LitShader full, plain;
-    private LitShader shader;
+    private readonly LitShader shadowed, lit, plain;
+    private readonly LitShader[] withLamps, plainOnes;
+    private bool plainOnly;
     private readonly ShadowMap shadow;
     private readonly MeshCache meshes;
     private readonly TextureCache textures;
@@ -21,15 +25,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Camera> cameras = new();
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<Light> pointLights = new();
-    private readonly Dictionary<BatchKey, List<Matrix4x4>> batches = new();
+    private readonly List<Light> batchLights = new();
+    private readonly Dictionary<BatchKey, Batch> batches = new();
     private readonly Dictionary<Mesh, List<Matrix4x4>> shadowBatches = new();
     private readonly List<BatchKey> unusedKeys = new();
-    private readonly List<(float distance, BatchKey key, Matrix4x4 matrix)> transparent = new();
-    private readonly List<Matrix4x4> one = new(1) { default };
-    private static readonly Comparison<(float distance, BatchKey key, Matrix4x4 matrix)> FarFirst = static (a, b) => b.distance.CompareTo(a.distance);
+    private readonly List<Mesh> unusedMeshes = new();
+    private readonly List<(float distance, BatchKey key, Matrix4x4 matrix, Bounds box)> transparent = new();
+    private readonly Batch one = new();
+    private static readonly Comparison<(float distance, BatchKey key, Matrix4x4 matrix, Bounds box)> FarFirst = static (a, b) => b.distance.CompareTo(a.distance);
     private Matrix4x4[] scratch = new Matrix4x4[256];
     private bool shadowsThisFrame;
     private float shadowHalfWidth;
+    private Vector3 shadowFocus, sunDirection;
 
     /// <summary>Meshes drawn in the last frame, after culling.</summary>
     public int DrawnRenderers { get; private set; }
@@ -38,10 +45,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer(DeviceLog log, TextureCache textures)
     {
-        full = new LitShader(plain: false);
-        plain = new LitShader(plain: true);
-        if (!full.IsValid || !plain.IsValid) log.Error("the lit shader did not compile; meshes will not draw");
-        shader = full;
+        shadowed = new LitShader(LitVariant.Shadowed);
+        lit = new LitShader(LitVariant.Lit);
+        plain = new LitShader(LitVariant.Plain);
+        if (!shadowed.IsValid || !lit.IsValid || !plain.IsValid) log.Error("the lit shader did not compile; meshes will not draw");
+        withLamps = [shadowed, lit];
+        plainOnes = [plain];
         shadow = new ShadowMap();
         if (!shadow.IsValid) log.Warning("no shadow map on this display; the sun casts no shadows");
         meshes = new MeshCache(log);
@@ -63,7 +72,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Light? sun = Light.MainOf(device);
         QualitySettings q = QualitySettings.For(device);
         // The lowest level draws with the plain shader: no shadow lookups or lamp loop per pixel.
-        shader = q.shadows || q.pixelLightCount > 0 ? full : plain;
+        plainOnly = !q.shadows && q.pixelLightCount == 0;
         DrawShadowMap(device, sun, width, height);
         bool first = true;
         foreach (Camera cam in cameras)
@@ -89,6 +98,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ahead.Y = 0f;
         if (ahead.LengthSquared() > 1e-4f) ahead = Vector3.Normalize(ahead);
         Vector3 focus = t.position + ahead * (shadowHalfWidth * 0.5f);
+        shadowFocus = focus;
+        sunDirection = sun!.transform.forward;
 
         foreach (List<Matrix4x4> list in shadowBatches.Values) list.Clear();
         RenderQueue.CollectShadowCasters(device, focus, shadowHalfWidth, renderers);
@@ -105,10 +116,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach ((Mesh mesh, List<Matrix4x4> list) in shadowBatches)
         {
             if (list.Count == 0 || !meshes.TryGet(mesh, out Raylib_cs.Mesh gpu)) continue;
-            if (scratch.Length < list.Count) scratch = new Matrix4x4[Math.Max(list.Count, scratch.Length * 2)];
-            list.CopyTo(scratch);
-            fixed (Matrix4x4* p = scratch) Raylib.DrawMeshInstanced(gpu, shadow.material, p, list.Count);
-            DrawCalls++;
+            Draw(gpu, shadow.material, list);
         }
         shadow.End();
     }
@@ -151,7 +159,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
         var frustum = new Frustum(cam, aspect);
 
-        foreach (List<Matrix4x4> list in batches.Values) list.Clear();
+        foreach (Batch batch in batches.Values) batch.Clear();
         transparent.Clear();
         RenderQueue.Collect(cam, renderers);
         foreach (MeshRenderer r in renderers)
@@ -163,11 +171,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Material m = r.material;
             var key = BatchKey.For(mesh, m);
             Matrix4x4 instance = FrameConvert.InstanceMatrix(r.transform.localToWorldMatrix, m.color);
-            if (m.isTransparent) transparent.Add((Vector3.DistanceSquared(b.center, eye), key, instance));
+            if (m.isTransparent) transparent.Add((Vector3.DistanceSquared(b.center, eye), key, instance, b));
             else
             {
-                if (!batches.TryGetValue(key, out List<Matrix4x4>? list)) batches[key] = list = new List<Matrix4x4>();
-                list.Add(instance);
+                if (!batches.TryGetValue(key, out Batch? batch)) batches[key] = batch = new Batch();
+                batch.Add(instance, b);
             }
             DrawnRenderers++;
         }
@@ -176,19 +184,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(rlCam);
         Vector3 lightDir = sun != null ? FrameConvert.Direction(sun.transform.forward) : new Vector3(0f, -1f, 0f);
         Color lightColor = sun != null ? sun.color * sun.intensity : Color.black;
-        shader.SetScene(lightDir, lightColor, rs.ambientLight, rlCam.Position, rs);
-        shader.SetShadow(shadow, shadowsThisFrame, shadowHalfWidth);
+        foreach (LitShader s in plainOnly ? plainOnes : withLamps)
+        {
+            s.SetScene(lightDir, lightColor, rs.ambientLight, rlCam.Position, rs);
+            s.SetShadow(shadow, shadowsThisFrame, shadowHalfWidth);
+        }
         RenderQueue.CollectPointLights(cam, pointLights);
-        shader.SetPointLights(pointLights);
 
-        foreach ((BatchKey key, List<Matrix4x4> list) in batches)
-            if (list.Count > 0) DrawBatch(key, list);
+        LayDownDepth();
+        foreach ((BatchKey key, Batch batch) in batches)
+            if (batch.Count > 0) DrawBatch(key, batch);
         if (transparent.Count > 0)
         {
             transparent.Sort(FarFirst);
-            foreach ((_, BatchKey key, Matrix4x4 matrix) in transparent)
+            foreach ((_, BatchKey key, Matrix4x4 matrix, Bounds box) in transparent)
             {
-                one[0] = matrix;
+                one.Clear();
+                one.Add(matrix, box);
                 DrawBatch(key, one);
             }
         }
@@ -198,13 +210,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (batches.Count > 512)
         {
             unusedKeys.Clear();
-            foreach ((BatchKey k, List<Matrix4x4> list) in batches) if (list.Count == 0) unusedKeys.Add(k);
+            foreach ((BatchKey k, Batch batch) in batches) if (batch.Count == 0) unusedKeys.Add(k);
             foreach (BatchKey k in unusedKeys) batches.Remove(k);
         }
         if (shadowBatches.Count > 256)
         {
-            foreach (Mesh k in shadowBatches.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) shadowBatches.Remove(k);
+            unusedMeshes.Clear();
+            foreach ((Mesh k, List<Matrix4x4> list) in shadowBatches) if (list.Count == 0) unusedMeshes.Add(k);
+            foreach (Mesh k in unusedMeshes) shadowBatches.Remove(k);
         }
+    }
+
+    /// <summary>
+    /// Draws the opaque batches' depth alone, colour off, with the shadow map's depth-only shader. The lit pass
+    /// after it then shades only the nearest surface of each pixel: the software renderer skips the hidden ones
+    /// before running the lit shader, which is most of what a frame would cost.
+    /// </summary>
+    private void LayDownDepth()
+    {
+        if (shadow.DepthShaderId == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        foreach ((BatchKey key, Batch batch) in batches)
+        {
+            if (batch.Count == 0 || !meshes.TryGet(key.mesh, out Raylib_cs.Mesh gpu)) continue;
+            Draw(gpu, shadow.material, batch.instances);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     private static int DetailLevel(PrimitiveType type, Vector3 centre, float radius, in Frustum f)
@@ -215,14 +248,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return screenFraction > 0.3f ? 0 : screenFraction > 0.1f ? 1 : 2;
     }
 
-    private void DrawBatch(in BatchKey key, List<Matrix4x4> list)
+    private void DrawBatch(in BatchKey key, Batch batch)
     {
         if (!meshes.TryGet(key.mesh, out Raylib_cs.Mesh gpu)) return;
+        LitShader shader = plain;
+        if (!plainOnly)
+        {
+            shader = shadowsThisFrame && RenderQueue.InShadowSquare(batch.box, shadowFocus, sunDirection, shadowHalfWidth * ShadowSquareMargin)
+                ? shadowed : lit;
+            // Unlit meshes read no lamps; the others only those that reach them.
+            if (key.unlit) batchLights.Clear();
+            else RenderQueue.LightsReaching(pointLights, batch.box, batchLights);
+            shader.SetPointLights(batchLights);
+        }
         shader.SetBatch(key, textures.Get(key.texture));
+        Draw(gpu, shader.material, batch.instances);
+    }
+
+    /// <summary>The map's square moves in whole texels and its edge fades; a batch this much wider still counts as inside.</summary>
+    private const float ShadowSquareMargin = 1.05f;
+
+    private void Draw(Raylib_cs.Mesh gpu, Raylib_cs.Material material, List<Matrix4x4> list)
+    {
         int n = list.Count;
         if (scratch.Length < n) scratch = new Matrix4x4[Math.Max(n, scratch.Length * 2)];
         list.CopyTo(scratch);
-        fixed (Matrix4x4* p = scratch) Raylib.DrawMeshInstanced(gpu, shader.material, p, n);
+        fixed (Matrix4x4* p = scratch) Raylib.DrawMeshInstanced(gpu, material, p, n);
         DrawCalls++;
     }
 
@@ -231,7 +282,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         particles.Dispose();
         meshes.Dispose();
         shadow.Dispose();
-        full.Dispose();
+        shadowed.Dispose();
+        lit.Dispose();
         plain.Dispose();
     }
 }

@@ -9,6 +9,9 @@ internal static class ShaderCode
 {
     public const int MaxPointLights = 8;
 
+    // The depth-only shader also lays down the depth that the lit pass then shades once per pixel, so both
+    // compute the position the same way and declare it invariant: the lit pass must land on exactly that depth.
+
     // Both shaders draw the same meshes, and raylib leaves each draw's instance attributes set on the mesh's
     // vertex array: one fixed location, clear of raylib's own, keeps one shader's instances from landing on
     // the other's normals or texture coordinates.
@@ -21,6 +24,7 @@ internal static class ShaderCode
         layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform vec4 uvTransform;
+        invariant gl_Position;
         out vec3 fragPos;
         out vec2 fragUV;
         out vec3 fragNormal;
@@ -41,8 +45,16 @@ internal static class ShaderCode
         }
         """;
 
-    /// <summary>The lit fragment shader; the plain variant (lowest quality) has no shadow map, point lights or highlights.</summary>
-    public static string Fragment(bool plain) => FragmentCode.Replace("//VARIANT", plain ? "#define PLAIN" : "");
+    /// <summary>
+    /// The lit fragment shader in one of its variants. The software renderer runs every branch of a shader for
+    /// every pixel, so what a batch does not need is left out of the code rather than skipped at run time.
+    /// </summary>
+    public static string Fragment(LitVariant variant) => FragmentCode.Replace("//VARIANT", variant switch
+    {
+        LitVariant.Plain => "#define PLAIN",
+        LitVariant.Lit => "#define NO_SHADOW",
+        _ => "",
+    });
 
     private const string FragmentCode = """
         #version 330
@@ -75,7 +87,7 @@ internal static class ShaderCode
 
         float sunShadow(vec3 n)
         {
-        #ifdef PLAIN
+        #if defined(PLAIN) || defined(NO_SHADOW)
             return 1.0;
         #else
             if (shadowParams.x < 0.5) return 1.0;
@@ -158,6 +170,7 @@ internal static class ShaderCode
         in vec3 vertexPosition;
         layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
+        invariant gl_Position;
         void main()
         {
             mat4 m = instanceTransform;

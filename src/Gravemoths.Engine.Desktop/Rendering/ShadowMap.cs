@@ -19,6 +19,8 @@ internal sealed unsafe class ShadowMap : IDisposable
     /// <summary>Sampled when shadows are off too: the lit shader's shadow sampler must always have a depth texture behind it.</summary>
     public Raylib_cs.Texture2D Texture => depth;
     public Matrix4x4 LightViewProjection { get; private set; }
+    /// <summary>The depth-only shader, which the main view also uses to lay down depth before shading.</summary>
+    public uint DepthShaderId => shader.Id;
     public Raylib_cs.Material material;
 
     public ShadowMap()

@@ -72,6 +72,42 @@ public static class RenderQueue
         LightList.For(device).Nearest(device, camera.transform.position, q.pixelLightCount, q.drawDistance, into);
     }
 
+    /// <summary>
+    /// Of a frame's <paramref name="lights"/>, those whose reach touches <paramref name="box"/>, in the same order.
+    /// A batch of meshes is shaded with these alone: on the software renderer every lamp costs every pixel it is
+    /// handed, lit or not.
+    /// </summary>
+    public static void LightsReaching(List<Light> lights, Bounds box, List<Light> into)
+    {
+        into.Clear();
+        foreach (Light l in lights)
+        {
+            float r = l.range;
+            if (box.SqrDistance(l.transform.position) < r * r) into.Add(l);
+        }
+    }
+
+    /// <summary>
+    /// Whether any of <paramref name="box"/> lies within the sun's shadow square: <paramref name="halfWidth"/> metres
+    /// either way of <paramref name="focus"/> across the sun's direction. Meshes wholly outside it need no shadow
+    /// lookup, since the map says nothing there.
+    /// </summary>
+    public static bool InShadowSquare(Bounds box, Vector3 focus, Vector3 sunDirection, float halfWidth)
+    {
+        if (sunDirection.LengthSquared() < 1e-8f) return true;
+        Vector3 dir = Vector3.Normalize(sunDirection);
+        Vector3 up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        Vector3 right = Vector3.Normalize(Vector3.Cross(dir, up));
+        Vector3 across = Vector3.Cross(right, dir);
+        Vector3 d = box.center - focus;
+        Vector3 e = box.extents;
+        return Reach(d, e, right) <= halfWidth && Reach(d, e, across) <= halfWidth;
+
+        // The box's nearest distance from the focus along one axis of the square.
+        static float Reach(Vector3 d, Vector3 e, Vector3 axis) =>
+            MathF.Abs(Vector3.Dot(d, axis)) - (MathF.Abs(axis.X) * e.X + MathF.Abs(axis.Y) * e.Y + MathF.Abs(axis.Z) * e.Z);
+    }
+
     /// <summary>The device's enabled cameras in drawing order.</summary>
     public static List<Camera> Cameras(Device device) => Camera.Collect(device);
 

@@ -102,4 +102,44 @@ public class QualityTests
             Assert.Equal(["post"], casters.Select(r => r.name).ToArray());
         });
     }
+
+    [Fact]
+    public void A_batch_is_lit_only_by_the_lamps_whose_reach_touches_its_box()
+    {
+        TestDevices.Make().Run(() =>
+        {
+            var lamps = new List<Light> { Lamp("porch", Vector3.Zero, 3f), Lamp("barn", new Vector3(40f, 0f, 0f), 6f) };
+            var reached = new List<Light>();
+            (Vector3 centre, Vector3 size, string[] lamps)[] cases =
+            [
+                (new(2f, 0f, 0f), Vector3.One, ["porch"]),
+                (new(5f, 0f, 0f), Vector3.One, []),
+                // Its centre is far from both, but its ends come within reach of each.
+                (new(20f, 0f, 0f), new(39f, 1f, 1f), ["porch", "barn"]),
+                (new(0f, 2.5f, 0f), new(1f, 0.9f, 1f), ["porch"]),
+            ];
+            foreach ((Vector3 centre, Vector3 size, string[] expected) in cases)
+            {
+                RenderQueue.LightsReaching(lamps, new Bounds(centre, size), reached);
+                Assert.Equal(expected, reached.Select(l => l.name).ToArray());
+            }
+        });
+    }
+
+    [Theory]
+    // A sun 45 degrees down towards +X, a square 10 m either way of the origin across the sun's direction.
+    [InlineData(5f, 0f, 0f, 1f, true)]
+    [InlineData(0f, 0f, 9.8f, 1f, true)]
+    [InlineData(0f, 0f, 12f, 1f, false)]
+    // On the ground 20 m along the sun's way the point lies 14 m across it: outside.
+    [InlineData(20f, 0f, 0f, 1f, false)]
+    // High up the ray that ends at the focus: inside, though 28 m away.
+    [InlineData(-20f, 20f, 0f, 1f, true)]
+    // A box whose centre is outside but whose side reaches in.
+    [InlineData(20f, 0f, 0f, 14f, true)]
+    public void Meshes_need_the_shadow_lookup_only_where_the_sun_s_square_reaches(float x, float y, float z, float size, bool inside)
+    {
+        Vector3 sunDown = Vector3.Normalize(new Vector3(1f, -1f, 0f));
+        Assert.Equal(inside, RenderQueue.InShadowSquare(new Bounds(new Vector3(x, y, z), new Vector3(size)), Vector3.Zero, sunDown, 10f));
+    }
 }
