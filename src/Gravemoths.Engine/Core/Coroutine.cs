@@ -7,7 +7,9 @@ public sealed class Coroutine : YieldInstruction
 {
     internal readonly Behaviour owner;
     internal readonly string? methodName;
-    internal readonly Stack<IEnumerator> stack = new(2);
+    /// <summary>The routine running now; the ones that yielded to it wait below, kept only once one nests.</summary>
+    internal IEnumerator? top;
+    private Stack<IEnumerator>? callers;
     internal object? waitingOn;
     internal int resumeFrame;
     internal float resumeTime;
@@ -18,7 +20,25 @@ public sealed class Coroutine : YieldInstruction
     {
         this.owner = owner;
         this.methodName = methodName;
-        stack.Push(routine);
+        top = routine;
+    }
+
+    internal void Push(IEnumerator nested)
+    {
+        (callers ??= new Stack<IEnumerator>(2)).Push(top!);
+        top = nested;
+    }
+
+    /// <summary>Goes back to the routine that yielded to the ended one; false when the outermost ended.</summary>
+    internal bool Pop()
+    {
+        if (callers is { Count: > 0 })
+        {
+            top = callers.Pop();
+            return true;
+        }
+        top = null;
+        return false;
     }
 
     public bool IsRunning => !finished;

@@ -87,7 +87,7 @@ internal sealed class RoutineScheduler
     {
         while (!c.finished)
         {
-            IEnumerator top = c.stack.Peek();
+            IEnumerator top = c.top!;
             bool more;
             try
             {
@@ -102,8 +102,7 @@ internal sealed class RoutineScheduler
             if (c.finished) return; // stopped itself
             if (!more)
             {
-                c.stack.Pop();
-                if (c.stack.Count == 0) c.finished = true;
+                if (!c.Pop()) c.finished = true;
                 continue;
             }
             object? y = top.Current;
@@ -111,7 +110,7 @@ internal sealed class RoutineScheduler
             switch (y)
             {
                 case IEnumerator nested:
-                    c.stack.Push(nested);
+                    c.Push(nested);
                     continue;
                 case WaitForSeconds s:
                     c.waitingOn = s; c.resumeTime = device.Time.time + s.seconds; c.resumeFrame = nextFrame;

@@ -9,6 +9,8 @@ public sealed class Hitmarker : Behaviour
     public static Hitmarker? HM { get => instance.Value; set => instance.Value = value; }
 
     public Animator? HitMarkerImage;
+    // A shot's pellets each start the marker: one wait shared by all of them.
+    private static readonly WaitForEndOfFrame EndOfFrame = new();
 
     public override void Awake() => HM = this;
 
@@ -21,7 +23,7 @@ public sealed class Hitmarker : Behaviour
     public IEnumerator ShowHitMarker()
     {
         HitMarkerImage?.Play("HitMarkerIdle");
-        yield return new WaitForEndOfFrame();
+        yield return EndOfFrame;
         HitMarkerImage?.Play("HitMarker");
     }
 }
