@@ -77,15 +77,16 @@ public static class ShotBench
         return 0;
     }
 
-    /// <summary>What the parts of a shot cost alone, ten of each, averaged.</summary>
+    /// <summary>What the parts of a shot cost alone, ten of each, averaged (the bytes include the bench's own call).</summary>
     private static void Breakdown(Device device, Gun gun)
     {
         void Time(string what, Action ten)
         {
             for (int i = 0; i < 50; i++) device.Run(ten);
+            long before = GC.GetAllocatedBytesForCurrentThread();
             var w = Stopwatch.StartNew();
             for (int i = 0; i < 500; i++) device.Run(ten);
-            Console.WriteLine($"  {what}: {w.Elapsed.TotalMicroseconds / 500:0.0} us for ten");
+            Console.WriteLine($"  {what}: {w.Elapsed.TotalMicroseconds / 500:0.0} us and {(GC.GetAllocatedBytesForCurrentThread() - before) / 500:0} bytes for ten");
             device.Step(0.02f);
             device.Step(0.02f);
         }
