@@ -25,10 +25,17 @@ public sealed class Text : Graphic
     public float PreferredHeight(float width)
     {
         if (string.IsNullOrEmpty(text)) return fontSize * lineSpacing;
+        // A scroll list asks for every item's height every frame; laying the text out again each time would
+        // allocate, so the answer is kept until something it depends on changes.
+        var key = (text, width, fontSize, lineSpacing, wrap, richText, fontStyle, TextLayout.Measure);
+        if (preferred is { } p && p.key == key) return p.height;
         List<TextRun> runs = RichText.Parse(text, richText);
         if (fontStyle == FontStyle.Bold) runs = runs.Select(r => r with { bold = true }).ToList();
         float h = 0f;
         foreach (TextLine line in TextLayout.Layout(runs, width, fontSize, lineSpacing, null, wrap)) h += line.height;
+        preferred = (key, h);
         return h;
     }
+
+    private ((string, float, float, float, bool, bool, FontStyle, TextMeasure) key, float height)? preferred;
 }

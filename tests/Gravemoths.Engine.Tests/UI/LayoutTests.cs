@@ -139,6 +139,14 @@ public class LayoutTests
             Assert.Equal(60f * scale, R(three).height, 2);
             Assert.Equal(R(three).yMax, R(after).y, 2); // nothing drawn over the next line
             Assert.Equal(100f, list.contentHeight, 2);
+
+            // Heights are kept between frames; a line that changes is measured again.
+            one.text = "now\ntwo lines";
+            three.fontSize = 10f;
+            nodes = UiTree.Build(d);
+            Assert.Equal(40f * scale, R(one).height, 2);
+            Assert.Equal(30f * scale, R(three).height, 2);
+            Assert.Equal(90f, list.contentHeight, 2);
         });
 
         static Text Line(ScrollList list, string text)
