@@ -117,12 +117,13 @@ public sealed class GameLauncher : IDisposable
     private int RunWindow(string profile)
     {
         Device p = player!;
-        // Bots live in this process and are stepped with the player's frame.
-        p.FrameEnded += () =>
+        // Bots live in this process and are stepped beside the player's frame.
+        using var stepper = new BotStepper(bots);
+        if (bots.Count > 0)
         {
-            float dt = p.Time.unscaledDeltaTime;
-            foreach (Device bot in bots) bot.Step(dt);
-        };
+            p.Pump += () => stepper.Begin(p.Time.unscaledDeltaTime);
+            p.FrameEnded += stepper.End;
+        }
         var host = new DesktopHost(new DesktopOptions
         {
             Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen,

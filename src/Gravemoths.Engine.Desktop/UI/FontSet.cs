@@ -78,12 +78,16 @@ internal sealed unsafe class FontSet : IDisposable
     /// </summary>
     private byte[] Utf8(string text)
     {
-        if (utf8.TryGetValue(text, out byte[]? bytes)) return bytes;
-        if (utf8.Count >= 4096) utf8.Clear();
-        bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
-        System.Text.Encoding.UTF8.GetBytes(text, 0, text.Length, bytes, 0);
-        utf8[text] = bytes;
-        return bytes;
+        // Other devices of the process (bots on their own thread) measure text through the layout too.
+        lock (utf8)
+        {
+            if (utf8.TryGetValue(text, out byte[]? bytes)) return bytes;
+            if (utf8.Count >= 4096) utf8.Clear();
+            bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+            System.Text.Encoding.UTF8.GetBytes(text, 0, text.Length, bytes, 0);
+            utf8[text] = bytes;
+            return bytes;
+        }
     }
 
     private readonly Dictionary<string, byte[]> utf8 = new(StringComparer.Ordinal);

@@ -1,0 +1,61 @@
+using Gravemoths;
+
+namespace Gravemoths.Tests;
+
+public class BotStepperTests
+{
+    /// <summary>Counts its device's frames and notes where and how long each ran.</summary>
+    private sealed class Recorder : Behaviour
+    {
+        public int frames;
+        public float seconds;
+        public int thread;
+        public volatile bool inFrame;
+
+        public override void Update()
+        {
+            inFrame = true;
+            frames++;
+            seconds += Time.unscaledDeltaTime;
+            thread = Environment.CurrentManagedThreadId;
+            Thread.Sleep(1); // long enough to be caught if the player's frame did not wait for it
+            inFrame = false;
+        }
+    }
+
+    private static (Device device, Recorder recorder) NewDevice(string name)
+    {
+        var catalog = new Catalog();
+        Recorder? recorder = null;
+        catalog.RegisterScene(0, "s", () => recorder = new GameObject("r").AddComponent<Recorder>());
+        var device = new Device(new DeviceOptions { Name = name, Catalog = catalog });
+        device.LoadFirstScene(0);
+        return (device, recorder!);
+    }
+
+    [Fact]
+    public void Each_bot_takes_one_frame_of_the_player_s_length_per_player_frame_on_its_own_thread_and_is_done_when_it_ends()
+    {
+        (Device player, Recorder mine) = NewDevice("player");
+        var bots = new[] { NewDevice("bot1"), NewDevice("bot2") };
+        using var stepper = new BotStepper(bots.Select(b => b.device).ToList());
+        player.Pump += () => stepper.Begin(player.Time.unscaledDeltaTime);
+        var stillRunning = new List<int>();
+        player.FrameEnded += () =>
+        {
+            stepper.End();
+            foreach ((_, Recorder r) in bots) if (r.inFrame || r.frames != mine.frames) stillRunning.Add(mine.frames);
+        };
+
+        float[] frames = [0.02f, 0.05f, 0.016f, 0.1f, 0.033f];
+        foreach (float dt in frames) player.Step(dt);
+
+        Assert.Empty(stillRunning);
+        foreach ((_, Recorder r) in bots)
+        {
+            Assert.Equal(frames.Length, r.frames);
+            Assert.Equal(frames.Sum(), r.seconds, 4);
+            Assert.NotEqual(mine.thread, r.thread);
+        }
+    }
+}
