@@ -3,7 +3,7 @@ namespace Gravemoths.Game;
 /// <summary>
 /// Short-lived effects (a pellet's mark, dust and blood) reused instead of built anew: a shotgun blast makes
 /// ten at once, and building each from its template costs more than the ten rays. An effect shows for its
-/// time, then leaves the scene and waits, switched off, for the next hit. Lives with its scene.
+/// time, then waits, switched off, for the next hit. Lives with its scene, as do the effects it keeps.
 /// </summary>
 public sealed class EffectPool : Behaviour
 {
@@ -65,7 +65,9 @@ public sealed class EffectPool : Behaviour
                 continue;
             }
             go.SetActive(false);
-            go.transform.SetParent(transform, false);
+            // One that rode on a body leaves it, so it does not go when the body goes; the rest wait where they
+            // are, as moving them under the pool and out again costs more than the pose and the switch.
+            if (go.transform.parent != null) go.transform.SetParent(null, false);
             if (!idle.TryGetValue(template, out Stack<GameObject>? stack)) idle[template] = stack = new Stack<GameObject>();
             if (stack.Count < MaxIdle) stack.Push(go);
             else
