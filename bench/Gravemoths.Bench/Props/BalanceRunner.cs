@@ -39,9 +39,15 @@ public static class BalanceRunner
             DeviceLog.Sinks.Add(sink);
             DeviceLog.DetailSinks.Add(sink);
         }
+        Action<string>? trace = null;
+        if (Environment.GetEnvironmentVariable("BALANCE_TRACE") is { Length: > 0 } traceFile)
+        {
+            var writer = new StreamWriter(traceFile) { AutoFlush = true };
+            trace = line => { lock (writer) writer.WriteLine(line); };
+        }
         Parallel.For(0, matches, new ParallelOptions { MaxDegreeOfParallelism = parallel }, i =>
         {
-            results[i] = Play(seed: 1000 + i * 37, players);
+            results[i] = Play(i + 1, seed: 1000 + i * 37, players, trace);
             Result r = results[i];
             Console.WriteLine($"match {i + 1,2}: {r.Outcome,-10} wave {r.Wave} interval {(r.ReachedInterval ? "yes" : "no ")} at {r.Seconds,6:0} s of game ({r.WallSeconds:0} s wall)");
         });
@@ -54,7 +60,7 @@ public static class BalanceRunner
         return 0;
     }
 
-    private static Result Play(int seed, int players)
+    private static Result Play(int match, int seed, int players, Action<string>? trace)
     {
         var watch = Stopwatch.StartNew();
         var clock = new ManualClock();
@@ -63,6 +69,7 @@ public static class BalanceRunner
         Catalog catalog = GameContent.CreateCatalog();
         string nowhere = Unreachable();
         var devices = new List<(Device device, NetRoomService service)>();
+        var bots = new List<(Device, BotDriver)>();
         var host = new HeadlessHost();
         host.BeforeStep += dt =>
         {
@@ -71,13 +78,14 @@ public static class BalanceRunner
         };
         for (int i = 0; i < players; i++)
         {
-            var device = new Device(new DeviceOptions { Name = "bot" + i, Catalog = catalog, Seed = seed + i });
+            // The match in the name keeps the devices of parallel matches apart in a shared log.
+            var device = new Device(new DeviceOptions { Name = $"m{match}bot{i}", Catalog = catalog, Seed = seed + i });
             var settings = new GameSettings().UseWebAddress(nowhere);
             device.SetService(settings.WithoutServices());
             device.Profile.SetString(ProfileKeys.Username, "Bot" + i);
             device.Profile.SetString(ProfileKeys.UserID, UserId.New());
             var service = new NetRoomService(device, new RoomClient(network.CreateClient(), clock), clock, DeviceKey.Create());
-            BotDriver.Attach(device, seed: seed + i);
+            bots.Add((device, BotDriver.Attach(device, seed: seed + i)));
             devices.Add((device, service));
             host.Add(device);
             device.LoadFirstScene(GameContent.MenuScene);
@@ -104,11 +112,13 @@ public static class BalanceRunner
         int wave = 0;
         bool interval = false;
         string outcome = "unfinished";
-        float t = 0f;
+        float t = 0f, nextSample = 0f;
+        BalanceTrace? tracer = trace != null ? new BalanceTrace(match, bots, trace) : null;
         while (t < MatchLimit)
         {
             host.Step(Dt);
             t += Dt;
+            if (tracer != null && t >= nextSample) { tracer.Sample(t); nextSample = t + 0.5f; }
             (int round, int next, bool started) = first.Run(() => GameSetup.GS is { } gs ? (gs.round, gs.nextRound, gs.GameStarted) : (0, 0, false));
             if (first.Log.Contains("WonRound")) { outcome = "survivors"; break; }
             if (first.Log.Contains("LostRound")) { outcome = "zombies"; break; }
@@ -116,6 +126,7 @@ public static class BalanceRunner
             if (next == round && round > wave) wave = round;
             if (round >= 1 && next == round + 1) interval = true;
         }
+        tracer?.End(t, outcome);
         foreach (var (_, service) in devices) service.Dispose();
         return new Result(seed, outcome, wave, interval, t, watch.Elapsed.TotalSeconds);
     }

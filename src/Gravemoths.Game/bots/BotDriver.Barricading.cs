@@ -32,6 +32,8 @@ public sealed partial class BotDriver
 
     /// <summary>What the bot builds now, for logs and tests.</summary>
     public string BuildState => build.ToString();
+    /// <summary>The step, its doorway and its prop, for logs.</summary>
+    public string BuildText => $"{build} {doorwayName} {buildProp?.name}";
 
     /// <summary>A barricade under way and no zombie near: the guns wait, so the two do not fight over the held item.</summary>
     private bool Building(RigidbodyFirstPersonController me) => build != BuildStep.Choose && Nearest(me, Tags.Zombie, 30f) == null;
@@ -102,7 +104,8 @@ public sealed partial class BotDriver
 
     private bool ChooseWork(RigidbodyFirstPersonController me, bool calm)
     {
-        if (FindWorn(me) is { } worn)
+        // In a wave the stand comes first: mending is for the breaks.
+        if ((calm || HoldSpot() == null) && FindWorn(me) is { } worn)
         {
             buildProp = worn;
             Begin(BuildStep.Mend, 12f);
@@ -157,7 +160,7 @@ public sealed partial class BotDriver
 
     private static float BlockerTop(Prop p) => BoundsOf(p).max.Y - p.transform.position.Y;
 
-    /// <summary>The nearest loose prop of the kind wanted that no doorway holds yet.</summary>
+    /// <summary>The nearest loose prop of the kind wanted that no doorway holds and nobody carries yet.</summary>
     private Prop? NearestLoose(Vector3 from, bool heavy)
     {
         var doors = NavGraph.Current?.Nodes.Where(n => n.Kind == NavNodeKind.Door).Select(n => n.Position).ToList() ?? new List<Vector3>();
@@ -165,7 +168,7 @@ public sealed partial class BotDriver
             .Where(p => !p.nailed && !p.IsBroken && p.transform.childCount == 0 && Thin(p) != heavy && (!heavy || p.Body.mass <= 50f))
             .Where(p => !doors.Any(d => Vector3.Distance(Flat(d), Flat(p.transform.position)) < DoorwayRadius + 0.4f))
             .Where(p => Vector3.Distance(p.transform.position, from) < PropSearchRadius && MathF.Abs(p.transform.position.Y - from.Y) < 1.5f)
-            .Where(p => !unreachable.Contains(p))
+            .Where(p => !unreachable.Contains(p) && p.gameObject.layer != Layers.CarriedProp)
             .OrderBy(p => Vector3.Distance(p.transform.position, from))
             .FirstOrDefault();
     }

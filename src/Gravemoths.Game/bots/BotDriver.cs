@@ -111,7 +111,9 @@ public sealed partial class BotDriver : Behaviour
 
     private void Survive(RigidbodyFirstPersonController me, InputState input)
     {
-        if (Target != null)
+        // Swing only with no rounds left (the gunner then sees the zombie but has no gun); with a stand to
+        // hold, a zombie behind a wall is no reason to walk out to it.
+        if (Target != null && (Gunner.Target != null || HoldSpot() == null))
         {
             float distance = Face(me, input, Target);
             bool inReach = distance <= AttackDistance;
@@ -122,7 +124,7 @@ public sealed partial class BotDriver : Behaviour
             Attack(input, inReach);
             return;
         }
-        if (Barricade(me, input)) return;
+        if (Barricade(me, input) || Holdout(me, input)) return;
         State = "wander";
         Attack(input, false);
         Wander(me, input);

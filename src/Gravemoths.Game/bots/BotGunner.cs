@@ -19,6 +19,10 @@ public sealed class BotGunner
     /// <summary>Health below which a bot with no zombie in sight uses its medkit.</summary>
     public float HealBelow = 70f;
     public float MaxTurnPerFrame = 10f;
+    /// <summary>Ammunition purchases per break at most, and the reserve, in magazines, past which it buys no more.</summary>
+    public const int AmmoSteps = 6, AmmoWanted = 10;
+    /// <summary>No shopping with a zombie nearer than this.</summary>
+    public float ShopClearance = 15f;
 
     /// <summary>What the gunner is doing, for logs and tests: "shoot", "reload", "heal", "shop" or "".</summary>
     public string State = "";
@@ -26,7 +30,7 @@ public sealed class BotGunner
 
     private static readonly int SightMask = Layers.Mask(Layers.Default, Layers.Prop, Layers.NailedProp);
     private readonly System.Random rng;
-    private float fireAfter, nextErrorChange, nextSwitch, nextShopStep, nextUse;
+    private float fireAfter, nextErrorChange, nextSwitch, nextShopStep, nextUse, nextClosePress;
     private Vector3 error;
     private bool firing, shoppedThisBreak;
     private int shopStep;
@@ -38,9 +42,16 @@ public sealed class BotGunner
     {
         GameMaster? gm = GameMaster.GM;
         if (gm == null || me.Items == null) return Release(input);
+        GameObject? seen = Visible(me);
+        // Hurt and nobody in sight: heal first, shop after.
+        bool shopping = PointShop.PS?.Panel is { } panel && panel.activeSelf;
+        if (!shopping && seen == null && gm.Health < HealBelow && gm.MedicalSupplies > 0)
+        {
+            Target = null;
+            return Heal(me, input);
+        }
         if (Shop(me, gm, input)) return true;
 
-        GameObject? seen = Visible(me);
         if (seen != Target)
         {
             Target = seen;
@@ -132,21 +143,29 @@ public sealed class BotGunner
         bool between = gs != null && gs.nextRound != 0 && gs.round != gs.nextRound;
         if (!between) shoppedThisBreak = false;
         bool open = shop?.Panel != null && shop.Panel.activeSelf;
-        if (shop == null || (!open && (!between || shoppedThisBreak || Visible(me) != null))) return false;
+        // A zombie near, seen or not (one coming up the stair is behind the railing), puts the shopping off.
+        bool threat = Visible(me) != null || ZombieWithin(me, ShopClearance);
+        if (shop == null || (!open && (!between || shoppedThisBreak || threat))) return false;
 
         State = "shop";
         Hold(false, input);
         input.SetAxis(InputState.Vertical, 0f);
         input.SetAxis(InputState.Horizontal, 0f);
-        if (open && Visible(me) != null)
+        if (open && threat)
         {
-            // A zombie in sight ends the shopping at once.
+            // A zombie ends the shopping at once: one press, then wait for the panel to close (a second
+            // press before it has would open it again).
             shoppedThisBreak = true;
-            input.TapKey(KeyCode.F2);
+            if (Time.time >= nextClosePress)
+            {
+                nextClosePress = Time.time + 0.3f;
+                input.TapKey(KeyCode.F2);
+            }
             return true;
         }
         if (Time.time < nextShopStep) return true;
-        nextShopStep = Time.time + Range(0.4f, 0.8f);
+        // Pressing the same button again is quicker than finding the next one.
+        nextShopStep = Time.time + (shopStep >= 3 && shopStep < AmmoSteps + 2 ? Range(0.15f, 0.3f) : Range(0.4f, 0.8f));
         if (!open)
         {
             if (!between) return false;
@@ -158,18 +177,23 @@ public sealed class BotGunner
         switch (shopStep++)
         {
             case 0:
-                GunData? gun = GunContent.OnSale.Where(g => g.Price <= MathF.Truncate(gm.Points) - 10 && Find(me.Items!, g.Name) == null)
+                // The dearest gun the points pay for, if it beats the best one owned: a bought gun comes with its pool.
+                float owned = me.Items!.GetComponentsInChildren<Gun>(true).Select(g => Rating(g.Damage, g.shotFragments, g.fireRate)).DefaultIfEmpty(0f).Max();
+                GunData? gun = GunContent.OnSale.Where(g => g.Price <= MathF.Truncate(gm.Points) && Find(me.Items!, g.Name) == null)
+                    .Where(g => Rating(g.Damage, g.ShotFragments, g.FireRate) > owned)
                     .OrderByDescending(g => g.Price).FirstOrDefault();
                 if (gun != null) Press<PointShopButtonGun>(b => b.GunNameText?.text == gun.Name, b => b.Select());
                 break;
             case 1:
                 if (shop.Price > 0) shop.Buy();
                 break;
-            case 2:
-            case 3:
-                string? type = me.Items!.GetComponentsInChildren<Gun>(true).Select(g => g.AmmoType).Where(AmmoPools.Names)
-                    .OrderBy(t => AmmoPools.Get(gm, t)).FirstOrDefault();
-                if (type != null) Press<PointShopButtonAmmo>(b => b.AmmoType == type && b.Price <= gm.Points, b => b.BuyAmmo());
+            case < AmmoSteps + 2:
+                // The rest goes on rounds for the gun the bot fights with, while they run short.
+                Gun? best = BestGun(me, gm);
+                bool bought = best != null && AmmoPools.Names(best.AmmoType) && (Pool(gm, best) ?? 0) < AmmoWanted * best.ClipSize
+                    && Press<PointShopButtonAmmo>(b => b.AmmoType == best.AmmoType && b.Price <= gm.Points, b => b.BuyAmmo());
+                // Nothing more worth buying: straight to closing.
+                if (!bought) shopStep = AmmoSteps + 2;
                 break;
             default:
                 shoppedThisBreak = true;
@@ -179,18 +203,22 @@ public sealed class BotGunner
         return true;
     }
 
-    private static void Press<T>(Func<T, bool> which, Action<T> press) where T : Behaviour
+    private static bool Press<T>(Func<T, bool> which, Action<T> press) where T : Behaviour
     {
         foreach (T b in EngineObject.FindObjectsOfType<T>())
-            if (which(b)) { press(b); return; }
+            if (which(b)) { press(b); return true; }
+        return false;
     }
 
     /// <summary>The owned gun with rounds that hurts most per second.</summary>
     private static Gun? BestGun(RigidbodyFirstPersonController me, GameMaster gm) =>
         me.Items!.GetComponentsInChildren<Gun>(true)
             .Where(g => g.AmmoLeft > 0 || (Pool(gm, g) ?? 0) > 0)
-            .OrderByDescending(g => g.Damage * g.shotFragments * MathF.Min(g.fireRate, 8f))
+            .OrderByDescending(g => Rating(g.Damage, g.shotFragments, g.fireRate))
             .FirstOrDefault();
+
+    /// <summary>Damage per second with every pellet on the target.</summary>
+    private static float Rating(float damage, int fragments, float fireRate) => damage * fragments * fireRate;
 
     private static int? Pool(GameMaster gm, Gun g) => g.HasPool ? AmmoPools.Get(gm, g.AmmoType) : null;
 
@@ -227,6 +255,10 @@ public sealed class BotGunner
         input.AddAxisDelta(InputState.MouseY, -dp / MathF.Max(0.01f, me.mouseLook.YSensitivity));
         return MathF.Sqrt(yaw * yaw + (wantedPitch - pitch) * (wantedPitch - pitch));
     }
+
+    private static bool ZombieWithin(RigidbodyFirstPersonController me, float distance) =>
+        GameObject.FindGameObjectsWithTag(Tags.Zombie).Any(go => go.transform.parent == null && go.GetComponent<PlayermodelMaster>() != null
+            && Vector3.Distance(go.transform.position, me.transform.position) < distance);
 
     /// <summary>The nearest zombie body the bot can see from its eyes.</summary>
     private GameObject? Visible(RigidbodyFirstPersonController me)

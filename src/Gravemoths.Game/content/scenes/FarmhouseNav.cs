@@ -142,6 +142,12 @@ public static class FarmhouseNav
         Node(g, "up.sw", -26f, up, 6f);
         Chain(g, "stair.top", "stair.landing", "up.ne", "up.e", "up.se", "up.sw", "up.nw", "up.ne");
         Links(g, "up.c", "up.e", "up.nw", "up.sw");
+
+        // The stand: the west half of the upper floor, some ten metres from where the stair, the one way up, arrives.
+        g.HoldWatch = new Vector3(x, up + 0.8f, FarmhouseHouse.StairTopZ);
+        // One line across the room, so that nobody stands in another's line of fire.
+        foreach (float hz in new[] { 5.2f, 6.35f, 7.5f, 8.65f, 9.8f, 10.95f, 12.1f, 13.25f })
+            g.HoldSpots.Add(new Vector3(-27.2f, up, hz));
     }
 
     private static void Barn(NavGraph g)

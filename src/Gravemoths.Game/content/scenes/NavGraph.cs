@@ -23,6 +23,11 @@ public sealed class NavGraph : Behaviour
     /// <summary>How many of the nearest nodes are tried for a clear line before settling for the nearest.</summary>
     public int SightCandidates = 8;
 
+    /// <summary>Where survivors make their stand together in a wave: spots that cover the one way in (empty when the map has none).</summary>
+    public readonly List<Vector3> HoldSpots = new();
+    /// <summary>The point the holders watch: where the attackers come into view.</summary>
+    public Vector3 HoldWatch;
+
     private readonly List<NavNode> nodes = new();
     private readonly List<NavLink> links = new();
     private readonly List<List<int>> neighbours = new();
