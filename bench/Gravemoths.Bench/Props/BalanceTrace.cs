@@ -81,8 +81,8 @@ public sealed class BalanceTrace
         var sb = new StringBuilder();
         foreach (var (device, bot) in devices)
         {
-            string? d = device.Run(() => RigidbodyFirstPersonController.controller is { } me && GameMaster.GM is { Zombie: false } gm && me.isActiveAndEnabled
-                ? Describe(me, gm, bot) : null);
+            string? d = device.Run(() => RigidbodyFirstPersonController.controller is { } me && GameMaster.GM is { } gm && me.isActiveAndEnabled
+                ? gm.Zombie ? DescribeZombie(me, gm, bot) : Describe(me, gm, bot) : null);
             if (d != null) sb.Append("\n    ").Append(device.Name).Append(' ').Append(d);
         }
         (int nailed, int broken) = devices[0].device.Run(() =>
@@ -92,6 +92,14 @@ public sealed class BalanceTrace
         });
         return $"nailed {nailed}, broken {broken}" + sb;
     }
+
+    private static string DescribeZombie(RigidbodyFirstPersonController me, GameMaster gm, BotDriver bot)
+    {
+        Vector3 at = me.transform.position;
+        return $"zombie hp {gm.Health:0} at {Nearest(at)} ({at.X:0.0} {at.Y:0.0} {at.Z:0.0}) [{bot.State}] route {bot.RouteText}";
+    }
+
+    private static string Nearest(Vector3 at) => NavGraph.Current is { Nodes.Count: > 0 } g ? g.Nodes.OrderBy(n => Vector3.Distance(n.Position, at)).First().Name : "?";
 
     private static string Describe(RigidbodyFirstPersonController me, GameMaster gm, BotDriver bot)
     {

@@ -13,6 +13,8 @@ public sealed partial class BotDriver
     /// <summary>Mended once a nailed prop has lost this share of its health.</summary>
     public const float RepairBelow = 0.8f;
     public const float PropSearchRadius = 35f;
+    /// <summary>Seconds before a wave when the builders leave off and go to the stand.</summary>
+    public const float BackToStandSeconds = 30f;
 
     private enum BuildStep { Choose, FetchBlocker, PlaceBlocker, FetchCover, PlaceCover, Nail, Mend }
 
@@ -44,6 +46,9 @@ public sealed partial class BotDriver
     private bool Barricade(RigidbodyFirstPersonController me, InputState input)
     {
         bool calm = Calm(GameSetup.GS);
+        // With a stand to get back to, the work between waves ends in time to be on the spot when the next
+        // one comes (the preparation is long, and the first zombies come from the fields).
+        if (calm && HoldSpot() != null && GameSetup.GS is { round: > 0, time: < BackToStandSeconds }) calm = false;
         if (!calm && build is not BuildStep.Mend)
         {
             // A wave: whatever is in the hands goes down, and only mending goes on.

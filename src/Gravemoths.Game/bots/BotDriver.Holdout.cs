@@ -25,6 +25,8 @@ public sealed partial class BotDriver
         Attack(input, false);
         Vector3 at = me.transform.position;
         bool there = Vector3.Distance(Flat(at), Flat(spot)) < HoldRadius && MathF.Abs(at.Y - spot.Y) < 1.6f;
+        if (there) Settled();
+        else if (Escaping(me, input)) return true;
         if (!there && FollowRoute(me, input, spot))
         {
             State = "to stand";

@@ -83,6 +83,7 @@ public sealed partial class BotDriver : Behaviour
 
     private void Chase(RigidbodyFirstPersonController me, InputState input)
     {
+        if (Escaping(me, input)) { Attack(input, false); return; }
         if (Target == null)
         {
             State = "wander";
@@ -90,7 +91,7 @@ public sealed partial class BotDriver : Behaviour
             Attack(input, false);
             return;
         }
-        if (ClawBarricade(me, input, Target.transform.position)) { Unstick(me, input); return; }
+        if (ClawBarricade(me, input, Target.transform.position)) { Settled(); Unstick(me, input); return; }
         // Once the straight way is found wanting, keep to the graph's way a while: no dithering at a railing.
         if (NeedsRoute(me, Target.transform.position)) routeUntil = Time.time + 2f;
         if (Time.time < routeUntil && FollowRoute(me, input, Target.transform.position))
@@ -104,6 +105,7 @@ public sealed partial class BotDriver : Behaviour
         input.SetAxis(InputState.Vertical, distance > AttackDistance * 0.7f ? 1f : 0f);
         input.SetAxis(InputState.Horizontal, 0f);
         bool inReach = distance <= AttackDistance;
+        if (inReach) Settled();
         State = inReach ? "claw" : "chase";
         Attack(input, inReach);
         Unstick(me, input);

@@ -22,7 +22,7 @@ public sealed class BotGunner
     /// <summary>Ammunition purchases per break at most, and the reserve, in magazines, past which it buys no more.</summary>
     public const int AmmoSteps = 6, AmmoWanted = 10;
     /// <summary>No shopping with a zombie nearer than this.</summary>
-    public float ShopClearance = 15f;
+    public float ShopClearance = 8f;
 
     /// <summary>What the gunner is doing, for logs and tests: "shoot", "reload", "heal", "shop" or "".</summary>
     public string State = "";
@@ -33,6 +33,7 @@ public sealed class BotGunner
     private float fireAfter, nextErrorChange, nextSwitch, nextShopStep, nextUse, nextClosePress;
     private Vector3 error;
     private bool firing, shoppedThisBreak;
+    private string? wantedGun;
     private int shopStep;
 
     public BotGunner(int seed) => rng = new System.Random(seed * 31 + 5);
@@ -153,9 +154,8 @@ public sealed class BotGunner
         input.SetAxis(InputState.Horizontal, 0f);
         if (open && threat)
         {
-            // A zombie ends the shopping at once: one press, then wait for the panel to close (a second
-            // press before it has would open it again).
-            shoppedThisBreak = true;
+            // A zombie ends the shopping at once (to be taken up again once it is gone): one press, then
+            // wait for the panel to close (a second press before it has would open it again).
             if (Time.time >= nextClosePress)
             {
                 nextClosePress = Time.time + 0.3f;
@@ -164,8 +164,7 @@ public sealed class BotGunner
             return true;
         }
         if (Time.time < nextShopStep) return true;
-        // Pressing the same button again is quicker than finding the next one.
-        nextShopStep = Time.time + (shopStep >= 3 && shopStep < AmmoSteps + 2 ? Range(0.15f, 0.3f) : Range(0.4f, 0.8f));
+        nextShopStep = Time.time + Range(0.4f, 0.8f);
         if (!open)
         {
             if (!between) return false;
@@ -173,33 +172,37 @@ public sealed class BotGunner
             input.TapKey(KeyCode.F2);
             return true;
         }
-        // Each step is what a press of one of the panel's buttons does.
+        // Each step is what a press of one of the panel's buttons does; a step with nothing to press takes no time.
+        bool pressed = true;
         switch (shopStep++)
         {
             case 0:
                 // The dearest gun the points pay for, if it beats the best one owned: a bought gun comes with its pool.
                 float owned = me.Items!.GetComponentsInChildren<Gun>(true).Select(g => Rating(g.Damage, g.shotFragments, g.fireRate)).DefaultIfEmpty(0f).Max();
-                GunData? gun = GunContent.OnSale.Where(g => g.Price <= MathF.Truncate(gm.Points) && Find(me.Items!, g.Name) == null)
+                wantedGun = GunContent.OnSale.Where(g => g.Price <= MathF.Truncate(gm.Points) && Find(me.Items!, g.Name) == null)
                     .Where(g => Rating(g.Damage, g.ShotFragments, g.FireRate) > owned)
-                    .OrderByDescending(g => g.Price).FirstOrDefault();
-                if (gun != null) Press<PointShopButtonGun>(b => b.GunNameText?.text == gun.Name, b => b.Select());
+                    .OrderByDescending(g => g.Price).FirstOrDefault()?.Name;
+                pressed = wantedGun != null && Press<PointShopButtonGun>(b => b.GunNameText?.text == wantedGun, b => b.Select());
                 break;
             case 1:
-                if (shop.Price > 0) shop.Buy();
+                pressed = wantedGun != null && shop.gunName == wantedGun;
+                if (pressed) shop.Buy();
                 break;
             case < AmmoSteps + 2:
                 // The rest goes on rounds for the gun the bot fights with, while they run short.
                 Gun? best = BestGun(me, gm);
-                bool bought = best != null && AmmoPools.Names(best.AmmoType) && (Pool(gm, best) ?? 0) < AmmoWanted * best.ClipSize
+                pressed = best != null && AmmoPools.Names(best.AmmoType) && (Pool(gm, best) ?? 0) < AmmoWanted * best.ClipSize
                     && Press<PointShopButtonAmmo>(b => b.AmmoType == best.AmmoType && b.Price <= gm.Points, b => b.BuyAmmo());
-                // Nothing more worth buying: straight to closing.
-                if (!bought) shopStep = AmmoSteps + 2;
+                // Nothing more worth buying: straight to closing; pressing the same button again is quick.
+                if (!pressed) shopStep = AmmoSteps + 2;
+                else nextShopStep = Time.time + Range(0.15f, 0.3f);
                 break;
             default:
                 shoppedThisBreak = true;
                 input.TapKey(KeyCode.F2);
                 break;
         }
+        if (!pressed) nextShopStep = Time.time;
         return true;
     }
 
