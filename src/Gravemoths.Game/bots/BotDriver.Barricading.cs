@@ -32,6 +32,9 @@ public sealed partial class BotDriver
     /// <summary>Props the bot gave up reaching; it looks for others.</summary>
     private readonly HashSet<Prop> unreachable = new();
 
+    /// <summary>Whether the last look for barricade work found some: until it finds none, the stand waits.</summary>
+    private bool workLeft = true;
+
     /// <summary>What the bot builds now, for logs and tests.</summary>
     public string BuildState => build.ToString();
     /// <summary>The step, its doorway and its prop, for logs.</summary>
@@ -49,6 +52,8 @@ public sealed partial class BotDriver
         // With a stand to get back to, the work between waves ends in time to be on the spot when the next
         // one comes (the preparation is long, and the first zombies come from the fields).
         if (calm && HoldSpot() != null && GameSetup.GS is { round: > 0, time: < BackToStandSeconds }) calm = false;
+        // Nor does it start while the last wave's zombies are still about: they are met from the stand.
+        if (calm && build == BuildStep.Choose && HoldSpot() != null && Nearest(me, Tags.Zombie, 25f) != null) calm = false;
         if (!calm && build is not BuildStep.Mend)
         {
             // A wave: whatever is in the hands goes down, and only mending goes on.
@@ -60,7 +65,8 @@ public sealed partial class BotDriver
             // Looking for work walks every prop of the map: twice a second is often enough.
             if (Time.time < nextChoice) return false;
             nextChoice = Time.time + 0.5f;
-            if (!ChooseWork(me, calm)) return false;
+            workLeft = ChooseWork(me, calm);
+            if (!workLeft) return false;
         }
         if (Time.time > stepUntil) { Abandon(me, input); return false; }
 

@@ -3,7 +3,8 @@ namespace Gravemoths.Game;
 /// <summary>
 /// The game's guns, the shop's prices and amounts, and the medkit's pace: the one place these numbers live.
 /// Points come mostly from the wave awards (20, 35, 50, 70, 90 on top of 50 to start), so the first interval
-/// buys an SMG or ammunition, the second a shotgun, and the rifles wait for later waves.
+/// buys an SMG or ammunition, the second a shotgun, and a rifle comes within reach by the third or fourth,
+/// when zombies have half again their first health.
 /// The busiest gun stays inside what the room service carries for one player: the SMG's 12 shots a second
 /// are 12 hits and 12 shot effects; a shotgun blast is at most 10 hits in one frame.
 /// </summary>
@@ -75,7 +76,7 @@ public static class GunContent
         new()
         {
             Name = AssaultRifle, AmmoType = "AssaultRifle", Damage = 26f, FireRate = 8f, ShotFragments = 1, SpreadAngle = 2f,
-            ClipSize = 30, ReloadTime = 2.2f, AimMultiplier = 3f, RecoilPercentage = 0.4f, Price = 160,
+            ClipSize = 30, ReloadTime = 2.2f, AimMultiplier = 3f, RecoilPercentage = 0.4f, Price = 120,
             Sound = SoundLibrary.ShotRifle, Muzzle = new(0f, 0.035f, 0.53f), SightHeight = 0.1f, FlashSize = 0.14f,
             Parts =
             [
@@ -109,7 +110,7 @@ public static class GunContent
         new()
         {
             Name = MarksmanRifle, AmmoType = "AssaultRifle", Damage = 70f, FireRate = 2.5f, ShotFragments = 1, SpreadAngle = 0.8f,
-            ClipSize = 10, ReloadTime = 2.5f, AimMultiplier = 4f, RecoilPercentage = 0.45f, Price = 130,
+            ClipSize = 10, ReloadTime = 2.5f, AimMultiplier = 4f, RecoilPercentage = 0.45f, Price = 110,
             Sound = SoundLibrary.ShotRifle, ShotPitch = 0.85f, Muzzle = new(0f, 0.035f, 0.68f), SightHeight = 0.09f, FlashSize = 0.16f,
             Parts =
             [
