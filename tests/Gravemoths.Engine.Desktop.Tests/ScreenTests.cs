@@ -10,7 +10,7 @@ public sealed class ScreenTests(VirtualDisplay display) : IDisposable
     public void Dispose() => Directory.Delete(dir, true);
 
     /// <summary>A lit scene: a red cube right of the camera, a green one left, a magenta one on a hidden layer in the middle; a HUD swatch and two overlapping panels.</summary>
-    private static void Scene(bool hideLayer)
+    private static void Scene(bool hideLayer, float renderScale = 1f, float pitch = 0f)
     {
         RenderSettings.current.fog = true;
         var sun = new GameObject("sun");
@@ -18,7 +18,11 @@ public sealed class ScreenTests(VirtualDisplay display) : IDisposable
         sun.AddComponent<Light>();
         var cam = new GameObject("cam") { tag = Camera.MainCameraTag };
         cam.transform.position = new Vector3(0, 1, -6);
+        cam.transform.rotation = Quaternion.Euler(pitch, 0, 0);
         Camera c = cam.AddComponent<Camera>();
+        c.renderScale = renderScale;
+        // Drawn once, then shown again in every later frame of the run.
+        if (renderScale < 1f) c.redrawInterval = 10f;
         c.clearFlags = CameraClearFlags.SolidColor;
         c.backgroundColor = new Color(0.2f, 0.2f, 0.2f);
         if (hideLayer) c.cullingMask = ~(1 << Hidden);
@@ -42,13 +46,13 @@ public sealed class ScreenTests(VirtualDisplay display) : IDisposable
         return go;
     }
 
-    private string Run(int width, int height, bool hideLayer)
+    private string Run(int width, int height, bool hideLayer, float renderScale = 1f, float pitch = 0f)
     {
         var catalog = new Catalog();
-        catalog.RegisterScene(0, "screen", () => Scene(hideLayer));
+        catalog.RegisterScene(0, "screen", () => Scene(hideLayer, renderScale, pitch));
         var device = new Device(new DeviceOptions { Name = "screen", Catalog = catalog });
         device.LoadFirstScene(0);
-        string path = Path.Combine(dir, $"shot-{width}x{height}-{hideLayer}.png");
+        string path = Path.Combine(dir, $"shot-{width}x{height}-{hideLayer}-{renderScale}.png");
         var host = new DesktopHost(new DesktopOptions
         {
             Width = width, Height = height, VSync = false, Frames = 5, FixedDelta = 1f / 60f, ScreenshotPath = path, Mute = true,
@@ -98,5 +102,31 @@ public sealed class ScreenTests(VirtualDisplay display) : IDisposable
         int GreenIn(int x0, int x1) { int n = 0; for (int y = 200; y < 500; y += 4) for (int x = x0; x < x1; x += 4) { var (r, g, b) = shot.At(x, y); if (g > 120 && r < 60 && b < 60) n++; } return n; }
         Assert.True(RedIn(640, 1280) > 100 && RedIn(0, 640) == 0, "the +X cube must be on the right");
         Assert.True(GreenIn(0, 640) > 100 && GreenIn(640, 1280) == 0, "the -X cube must be on the left");
+    }
+
+    [SkippableFact]
+    public void A_camera_drawn_at_half_size_shows_the_same_view_stretched_and_keeps_it_between_redraws()
+    {
+        Skip.IfNot(display.Available, display.Why);
+        // Looking down a little puts the cubes above the middle, so an image upside down would show.
+        (int count, float x, float y) Red(string path)
+        {
+            using var shot = new Shot(path);
+            int n = 0;
+            float sx = 0, sy = 0;
+            for (int y = 0; y < 720; y += 2)
+                for (int x = 0; x < 1280; x += 2)
+                {
+                    var (r, g, b) = shot.At(x, y);
+                    if (r > 120 && g < 60 && b < 60) { n++; sx += x; sy += y; }
+                }
+            return (n, n > 0 ? sx / n : 0, n > 0 ? sy / n : 0);
+        }
+        var full = Red(Run(1280, 720, hideLayer: true, renderScale: 1f, pitch: 12f));
+        var half = Red(Run(1280, 720, hideLayer: true, renderScale: 0.5f, pitch: 12f));
+        Assert.True(full.count > 500 && full.y < 340, $"the red cube should sit above the middle: {full}");
+        Assert.InRange(half.count, full.count * 0.85f, full.count * 1.15f);
+        Assert.InRange(half.x, full.x - 6f, full.x + 6f);
+        Assert.InRange(half.y, full.y - 6f, full.y + 6f);
     }
 }

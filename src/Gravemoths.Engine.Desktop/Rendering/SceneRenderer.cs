@@ -37,6 +37,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool shadowsThisFrame;
     private float shadowHalfWidth;
     private Vector3 shadowFocus, sunDirection;
+    private RenderTexture2D scaled;
+    private Camera? scaledCamera;
+    private float scaledAt;
+    private (int, int) scaledFor;
+    private Vector3 scaledEye;
 
     /// <summary>Meshes drawn in the last frame, after culling.</summary>
     public int DrawnRenderers { get; private set; }
@@ -73,14 +78,60 @@ internal sealed unsafe class SceneRenderer : IDisposable
         QualitySettings q = QualitySettings.For(device);
         // The lowest level draws with the plain shader: no shadow lookups or lamp loop per pixel.
         plainOnly = !q.shadows && q.pixelLightCount == 0;
-        DrawShadowMap(device, sun, width, height);
+        float now = device.Time.unscaledTime;
+        bool allKept = true;
+        foreach (Camera cam in cameras) allKept &= KeepsImage(cam, now, width, height);
+        if (!allKept) DrawShadowMap(device, sun, width, height);
         bool first = true;
         foreach (Camera cam in cameras)
         {
+            if (cam.renderScale < 0.999f && DrawScaled(cam, rs, sun, width, height, first, now)) { first = false; continue; }
             Clear(cam, rs, width, height, first);
             first = false;
             DrawCamera(cam, rs, sun, width, height);
         }
+    }
+
+    /// <summary>
+    /// Whether the camera shows its last scaled image again this frame instead of drawing: within its redraw
+    /// interval, at the same window size, and not moved by a jump (a cut to another view draws at once).
+    /// </summary>
+    private bool KeepsImage(Camera cam, float now, int width, int height) =>
+        cam == scaledCamera && cam.renderScale < 0.999f && cam.redrawInterval > 0f && now - scaledAt < cam.redrawInterval && now >= scaledAt
+        && scaledFor == (width, height) && Vector3.DistanceSquared(cam.transform.position, scaledEye) < 1f;
+
+    /// <summary>
+    /// Draws a camera into a smaller offscreen image and stretches it over the window. The image is opaque, so
+    /// it replaces whatever was drawn before; a camera that clears only depth is drawn at full size instead.
+    /// </summary>
+    private bool DrawScaled(Camera cam, RenderSettings rs, Light? sun, int width, int height, bool first, float now)
+    {
+        if (cam.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing && !first) return false;
+        // One camera at a time keeps an image; another scaled camera draws at full size.
+        if (scaledCamera != null && scaledCamera != cam && scaledCamera.enabled && scaledCamera.gameObject.activeInHierarchy) return false;
+        float scale = Math.Clamp(cam.renderScale, 0.25f, 1f);
+        int w = Math.Max(1, (int)(width * scale)), h = Math.Max(1, (int)(height * scale));
+        if (scaled.Texture.Width != w || scaled.Texture.Height != h)
+        {
+            if (scaled.Id != 0) Raylib.UnloadRenderTexture(scaled);
+            scaled = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(scaled.Texture, TextureFilter.Bilinear);
+        }
+        if (scaled.Id == 0) return false;
+        if (!KeepsImage(cam, now, width, height))
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginTextureMode(scaled);
+            Clear(cam, rs, w, h, first: true);
+            DrawCamera(cam, rs, sun, w, h);
+            Raylib.EndTextureMode();
+            (scaledCamera, scaledAt, scaledFor, scaledEye) = (cam, now, (width, height), cam.transform.position);
+        }
+        // Render textures lie upside down in raylib's 2D frame.
+        Raylib.DrawTexturePro(scaled.Texture, new Raylib_cs.Rectangle(0, 0, w, -h), new Raylib_cs.Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
+        return true;
     }
 
     private void DrawShadowMap(Device device, Light? sun, int width, int height)
@@ -175,7 +226,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             else
             {
                 if (!batches.TryGetValue(key, out Batch? batch)) batches[key] = batch = new Batch();
-                batch.Add(instance, b);
+                batch.Add(instance, b, r.background);
             }
             DrawnRenderers++;
         }
@@ -224,7 +275,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>
     /// Draws the opaque batches' depth alone, colour off, with the shadow map's depth-only shader. The lit pass
     /// after it then shades only the nearest surface of each pixel: the software renderer skips the hidden ones
-    /// before running the lit shader, which is most of what a frame would cost.
+    /// before running the lit shader, which is most of what a frame would cost. Far scenery is left out: its
+    /// many small trees would cost more to set up twice than the little they hide behind each other.
     /// </summary>
     private void LayDownDepth()
     {
@@ -233,7 +285,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ColorMask(false, false, false, false);
         foreach ((BatchKey key, Batch batch) in batches)
         {
-            if (batch.Count == 0 || !meshes.TryGet(key.mesh, out Raylib_cs.Mesh gpu)) continue;
+            if (batch.Count == 0 || batch.background || !meshes.TryGet(key.mesh, out Raylib_cs.Mesh gpu)) continue;
             Draw(gpu, shadow.material, batch.instances);
         }
         Rlgl.DrawRenderBatchActive();
@@ -279,6 +331,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        if (scaled.Id != 0) Raylib.UnloadRenderTexture(scaled);
         particles.Dispose();
         meshes.Dispose();
         shadow.Dispose();

@@ -19,6 +19,17 @@ public sealed class Camera : Behaviour
     public CameraClearFlags clearFlags = CameraClearFlags.Skybox;
     public Color backgroundColor = new(0.19f, 0.30f, 0.47f);
     public float depth;
+    /// <summary>
+    /// The share of the window's width and height the camera's view is drawn at, then stretched to the window
+    /// (0.25 to 1). Below 1 it costs a fraction of the pixels, for views where softness does no harm, such as
+    /// a backdrop behind menus.
+    /// </summary>
+    public float renderScale = 1f;
+    /// <summary>
+    /// Seconds a camera drawn below full scale may show its last image before drawing anew (0: every frame).
+    /// For a slowly moving backdrop, so the frames between cost only the canvases over it.
+    /// </summary>
+    public float redrawInterval;
 
     /// <summary>The enabled camera tagged "MainCamera", else the enabled one with the highest depth; null if none.</summary>
     public static Camera? main => MainOf(Device.Current);

@@ -13,6 +13,10 @@ public static class MenuSceneBuilder
         var camera = new GameObject("MenuCamera") { tag = Tags.MainCamera };
         Camera cam = camera.AddComponent<Camera>();
         cam.fieldOfView = 55f;
+        // Dimmed behind the panels, the farm is drawn at half size (a quarter of the pixels), and the slow orbit
+        // moves it too little in a thirtieth of a second to be drawn more often.
+        cam.renderScale = 0.5f;
+        cam.redrawInterval = 1f / 30f;
         camera.AddComponent<MenuOrbit>();
         new GameObject("Listener").AddComponent<AudioListener>();
 
