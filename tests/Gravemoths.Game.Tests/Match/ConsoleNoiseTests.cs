@@ -38,6 +38,8 @@ public sealed class ConsoleNoiseTests : IDisposable
         world.RunUntil(() => ps.All(p => p.LogHas("WonRound")), 10, "the survivors' win");
         world.RunSeconds(40f); // the win routine's 3 + 5 + 32 s, without the busy machine's real-time limit
         world.RunUntil(() => ps.All(p => p.Lobby is { Connected: true } && p.Device.Scenes.active.buildIndex == GameContent.MenuScene), 30, "all back at the menu");
+        // The second menu visit's fetch of the missing list fails in real time: wait for it, not for game time.
+        world.StepUntil(() => ps.All(p => p.Device.Log.Lines.Count(l => l.Contains("] Error at page: ")) >= 2), "the second visit's fetch failed too");
         world.RunSeconds(1f);
 
         string[] lines;
@@ -49,6 +51,5 @@ public sealed class ConsoleNoiseTests : IDisposable
         Assert.InRange(lines.Count(l => l.Contains("] Error at page: ")), 0, 1);
         // All of it is still in each device's own log.
         Assert.Contains(ps[0].Device.Log.Lines, l => l.EndsWith("] [LV1]Quill"));
-        Assert.All(ps, p => Assert.True(p.Device.Log.Lines.Count(l => l.Contains("] Error at page: ")) >= 2));
     }
 }
