@@ -21,6 +21,8 @@ public sealed class BotGunner
     public float MaxTurnPerFrame = 10f;
     /// <summary>Ammunition purchases per break at most, and the reserve, in magazines, past which it buys no more.</summary>
     public const int AmmoSteps = 6, AmmoWanted = 10;
+    /// <summary>Nearer than this, a bot whose gun runs dry takes another loaded one rather than reload.</summary>
+    public float SwapWithin = 9f;
     /// <summary>No shopping with a zombie nearer than this.</summary>
     public float ShopClearance = 8f;
 
@@ -58,7 +60,9 @@ public sealed class BotGunner
             Target = seen;
             fireAfter = Time.time + Range(ReactionMin, ReactionMax);
         }
-        Gun? best = BestGun(me, gm);
+        // A zombie close by and the magazine empty: another loaded gun is quicker than a reload.
+        bool close = Target != null && Vector3.Distance(Target.transform.position, me.transform.position) < SwapWithin;
+        Gun? best = BestGun(me, gm, loadedFirst: close);
         if (Target != null && best != null) return Shoot(me, input, best);
 
         Hold(false, input);
@@ -70,7 +74,11 @@ public sealed class BotGunner
             return blade != null && !Switch(me, blade.gameObject, input);
         }
         if (gm.Health < HealBelow && gm.MedicalSupplies > 0) return Heal(me, input);
-        if (best != null && Switch(me, best.gameObject, input) && best.AmmoLeft < best.ClipSize / 2 && !best.Reloading && (Pool(gm, best) ?? 0) > 0)
+        // Nothing in sight: top up the best gun's magazine, then any other that was emptied in the fight.
+        Gun? low = Guns(me).Where(g => g.AmmoLeft < g.ClipSize / 2 && (Pool(gm, g) ?? 0) > 0)
+            .OrderBy(g => g == best ? 0 : 1).FirstOrDefault();
+        Gun? hold = low ?? best;
+        if (hold != null && Switch(me, hold.gameObject, input) && low != null && !low.Reloading)
         {
             State = "reload";
             input.TapKey(KeyCode.R);
@@ -213,12 +221,15 @@ public sealed class BotGunner
         return false;
     }
 
-    /// <summary>The owned gun with rounds that hurts most per second.</summary>
-    private static Gun? BestGun(RigidbodyFirstPersonController me, GameMaster gm) =>
-        me.Items!.GetComponentsInChildren<Gun>(true)
+    /// <summary>The owned gun with rounds that hurts most per second; with <paramref name="loadedFirst"/>, one with rounds in its magazine if there is one.</summary>
+    private static Gun? BestGun(RigidbodyFirstPersonController me, GameMaster gm, bool loadedFirst = false) =>
+        Guns(me)
             .Where(g => g.AmmoLeft > 0 || (Pool(gm, g) ?? 0) > 0)
-            .OrderByDescending(g => Rating(g.Damage, g.shotFragments, g.fireRate))
+            .OrderByDescending(g => loadedFirst && g.AmmoLeft > 0)
+            .ThenByDescending(g => Rating(g.Damage, g.shotFragments, g.fireRate))
             .FirstOrDefault();
+
+    private static Gun[] Guns(RigidbodyFirstPersonController me) => me.Items!.GetComponentsInChildren<Gun>(true);
 
     /// <summary>Damage per second with every pellet on the target.</summary>
     private static float Rating(float damage, int fragments, float fireRate) => damage * fragments * fireRate;
