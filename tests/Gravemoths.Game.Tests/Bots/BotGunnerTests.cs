@@ -76,6 +76,32 @@ public class BotGunnerTests
     }
 
     [Fact]
+    public void A_bot_does_not_shop_with_a_zombie_close_by_even_one_it_cannot_see()
+    {
+        var (world, ann, bob) = Pair();
+        using (world)
+        {
+            // Bob upstairs in the farmhouse, Ann a few metres off under the floor: out of sight, not out of reach.
+            var upstairs = new Vector3(-27.2f, FarmhouseHouse.Upper + 0.85f, 9f);
+            ann.Place(new Vector3(-25f, 0.85f, 10f), upstairs);
+            bob.Place(upstairs, upstairs + Vector3.UnitX);
+            world.Players.SetPhase(1, 2, 70f);
+            bob.Do(() => GameMaster.GM!.Points = 200f);
+            world.Step(20);
+            BotDriver bot = BotDriver.Attach(bob.Device, seed: 6);
+            for (int i = 0; i < 30; i++)
+            {
+                world.Step(5);
+                Assert.False(bob.Get(() => PointShop.PS!.Panel!.activeSelf), $"the shop open with the zombie below after {i * 0.1f:0.0} s");
+            }
+            Assert.Null(bob.Get(() => bot.Gunner.Target));
+
+            ann.Place(Field + new Vector3(60f, 0f, 60f), Field);
+            world.RunUntil(() => bob.Get(() => PointShop.PS!.Panel!.activeSelf), 3f, "the bot shops once the zombie is gone");
+        }
+    }
+
+    [Fact]
     public void A_bot_buys_a_gun_and_ammunition_between_waves_and_closes_the_shop()
     {
         var (world, ann, bob) = Pair();
