@@ -10,6 +10,6 @@ Console.WriteLine("usage: Gravemoths.Bench net <run|replay|failover|soak|smoke> 
 Console.WriteLine("       Gravemoths.Bench engine [frames|physics]");
 Console.WriteLine("       Gravemoths.Bench shot [shots] [crates] | shot fire [--rooms 1,5] [--seconds 10]");
 Console.WriteLine("       Gravemoths.Bench services [players]");
-Console.WriteLine("       Gravemoths.Bench props [physics|traffic|balance [matches] [players] [parallel]]");
+Console.WriteLine("       Gravemoths.Bench props [physics|traffic|balance [matches] [players] [parallel] [first]]");
 Console.WriteLine("       Gravemoths.Bench hostile --server HOST:PORT --room NAME [--seconds N]");
 return args.Length == 0 ? 0 : 2;

@@ -24,6 +24,8 @@ public static class BalanceRunner
     private const float MatchLimit = MatchLength + 60f;
     private const float MatchLength = 120f + 5f * (165f + 80f) + 165f;
 
+    public const string NotStarted = "not started";
+
     public sealed record Result(int Seed, string Outcome, int Wave, bool ReachedInterval, float Seconds, double WallSeconds);
 
     public static int Run(string[] args)
@@ -31,6 +33,8 @@ public static class BalanceRunner
         int matches = args.Length > 0 && int.TryParse(args[0], out int m) ? m : 20;
         int players = args.Length > 1 && int.TryParse(args[1], out int p) ? p : 8;
         int parallel = args.Length > 2 && int.TryParse(args[2], out int q) ? q : Math.Max(1, Environment.ProcessorCount / 2);
+        // The number of the first match, so that a later run can play the seeds of matches that did not start.
+        int first = args.Length > 3 && int.TryParse(args[3], out int f) ? f : 1;
         var results = new Result[matches];
         if (Environment.GetEnvironmentVariable("BALANCE_LOG") is { Length: > 0 } file)
         {
@@ -47,9 +51,12 @@ public static class BalanceRunner
         }
         Parallel.For(0, matches, new ParallelOptions { MaxDegreeOfParallelism = parallel }, i =>
         {
-            results[i] = Play(i + 1, seed: 1000 + i * 37, players, trace);
+            int n = first + i;
+            // A busy machine can keep the lobby from answering in time: such a match never began, so it is played again.
+            for (int attempt = 0; attempt < 3 && (attempt == 0 || results[i].Outcome == NotStarted); attempt++)
+                results[i] = Play(n, seed: 1000 + (n - 1) * 37, players, trace);
             Result r = results[i];
-            Console.WriteLine($"match {i + 1,2}: {r.Outcome,-10} wave {r.Wave} interval {(r.ReachedInterval ? "yes" : "no ")} at {r.Seconds,6:0} s of game ({r.WallSeconds:0} s wall)");
+            Console.WriteLine($"match {n,2}: {r.Outcome,-10} wave {r.Wave} interval {(r.ReachedInterval ? "yes" : "no ")} at {r.Seconds,6:0} s of game ({r.WallSeconds:0} s wall)");
         });
         Console.WriteLine();
         Console.WriteLine($"{matches} matches of {players} bots:");
@@ -94,7 +101,8 @@ public static class BalanceRunner
         // Each presses the server button once its lobby is ready, one after the other.
         int joined = 0;
         float limit = 0f;
-        while (joined < players && limit < 120f)
+        var joining = Stopwatch.StartNew();
+        while (joined < players && (limit < 120f || joining.Elapsed.TotalSeconds < 180))
         {
             var (device, service) = devices[joined];
             bool ready = device.Run(() => Lobby.lobby is { Connected: true } && service.NickName.Length > 0);
@@ -108,6 +116,11 @@ public static class BalanceRunner
             Thread.Sleep(ready ? 0 : 1);
         }
 
+        if (joined < players)
+        {
+            foreach (var (_, service) in devices) service.Dispose();
+            return new Result(seed, NotStarted, 0, false, 0f, watch.Elapsed.TotalSeconds);
+        }
         Device first = devices[0].device;
         int wave = 0;
         bool interval = false;

@@ -197,10 +197,12 @@ public sealed class BotGunner
                 if (pressed) shop.Buy();
                 break;
             case < AmmoSteps + 2:
-                // The rest goes on rounds for the gun the bot fights with, while they run short.
-                Gun? best = BestGun(me, gm);
-                pressed = best != null && AmmoPools.Names(best.AmmoType) && (Pool(gm, best) ?? 0) < AmmoWanted * best.ClipSize
-                    && Press<PointShopButtonAmmo>(b => b.AmmoType == best.AmmoType && b.Price <= gm.Points, b => b.BuyAmmo());
+                // The rest goes on rounds for the best gun owned whose reserve runs short, dry or not (a dry
+                // rifle is no reason to buy for the SMG), then for the next.
+                Gun? shortOf = Guns(me).Where(g => AmmoPools.Names(g.AmmoType) && (Pool(gm, g) ?? 0) < AmmoWanted * g.ClipSize)
+                    .Where(g => GunContent.AmmoOffers.Any(o => o.AmmoType == g.AmmoType && o.Price <= gm.Points))
+                    .OrderByDescending(g => Rating(g.Damage, g.shotFragments, g.fireRate)).FirstOrDefault();
+                pressed = shortOf != null && Press<PointShopButtonAmmo>(b => b.AmmoType == shortOf.AmmoType && b.Price <= gm.Points, b => b.BuyAmmo());
                 // Nothing more worth buying: straight to closing; pressing the same button again is quick.
                 if (!pressed) shopStep = AmmoSteps + 2;
                 else nextShopStep = Time.time + Range(0.15f, 0.3f);

@@ -102,6 +102,33 @@ public class BotGunnerTests
     }
 
     [Fact]
+    public void A_bot_whose_rifle_ran_dry_buys_rounds_for_the_rifle()
+    {
+        var (world, ann, bob) = Pair();
+        using (world)
+        {
+            ann.Place(Field + new Vector3(60f, 0f, 60f), Field);
+            world.Players.SetPhase(1, 2, 70f);
+            bob.Do(() =>
+            {
+                GameMaster gm = GameMaster.GM!;
+                gm.Points = GunContent.Get(GunContent.AssaultRifle).Price;
+                RigidbodyFirstPersonController.controller!.BuyWeapon(GunContent.Get(GunContent.AssaultRifle).Price, GunContent.AssaultRifle);
+                RigidbodyFirstPersonController.controller.Items!.transform.Find(GunContent.AssaultRifle)!.GetComponent<Gun>()!.AmmoLeft = 0;
+                gm.AssaultRifleAmmo = 0;
+                gm.Points = 30f;
+            });
+            int pistolRounds = bob.GM!.PistolAmmo;
+            BotDriver bot = BotDriver.Attach(bob.Device, seed: 6);
+            world.RunUntil(() => bob.Get(() => PointShop.PS!.Panel!.activeSelf), 3f, "the bot opens the shop");
+            world.RunUntil(() => !bob.Get(() => PointShop.PS!.Panel!.activeSelf), 8f, "the bot closes it again");
+            // Two offers of the rifle's rounds first; what is left after them buys pistol rounds.
+            Assert.Equal(2 * GunContent.AmmoOffers.First(o => o.AmmoType == AmmoPools.AssaultRifle).Amount, bob.GM!.AssaultRifleAmmo);
+            Assert.True(bob.GM!.PistolAmmo > pistolRounds);
+        }
+    }
+
+    [Fact]
     public void A_bot_buys_a_gun_and_ammunition_between_waves_and_closes_the_shop()
     {
         var (world, ann, bob) = Pair();
