@@ -105,7 +105,7 @@ public sealed class ScreenTests(VirtualDisplay display) : IDisposable
     }
 
     [SkippableFact]
-    public void A_camera_drawn_at_half_size_shows_the_same_view_stretched_and_keeps_it_between_redraws()
+    public void A_camera_drawn_at_half_size_shows_the_same_view_stretched_softly_and_keeps_it_between_redraws()
     {
         Skip.IfNot(display.Available, display.Why);
         // Looking down a little puts the cubes above the middle, so an image upside down would show.
@@ -122,11 +122,28 @@ public sealed class ScreenTests(VirtualDisplay display) : IDisposable
                 }
             return (n, n > 0 ? sx / n : 0, n > 0 ? sy / n : 0);
         }
-        var full = Red(Run(1280, 720, hideLayer: true, renderScale: 1f, pitch: 12f));
-        var half = Red(Run(1280, 720, hideLayer: true, renderScale: 0.5f, pitch: 12f));
+        // Pixels between the cube's red and the background along a row across the cube's right edge.
+        int EdgeWidth(string path, (int count, float x, float y) cube)
+        {
+            using var shot = new Shot(path);
+            int y = (int)cube.y, inside = shot.At((int)cube.x, y).r, outside = shot.At(1270, y).r, n = 0;
+            for (int x = (int)cube.x; x < 1270; x++)
+            {
+                int r = shot.At(x, y).r;
+                if (r < inside - 12 && r > outside + 12) n++;
+            }
+            return n;
+        }
+        string fullPath = Run(1280, 720, hideLayer: true, renderScale: 1f, pitch: 12f);
+        string halfPath = Run(1280, 720, hideLayer: true, renderScale: 0.5f, pitch: 12f);
+        var full = Red(fullPath);
+        var half = Red(halfPath);
         Assert.True(full.count > 500 && full.y < 340, $"the red cube should sit above the middle: {full}");
         Assert.InRange(half.count, full.count * 0.85f, full.count * 1.15f);
         Assert.InRange(half.x, full.x - 6f, full.x + 6f);
         Assert.InRange(half.y, full.y - 6f, full.y + 6f);
+        // Stretched plainly, the small image's edges fade over about three pixels, in steps of two; softened over more.
+        Assert.True(EdgeWidth(fullPath, full) <= 1, $"the full-size edge spans {EdgeWidth(fullPath, full)} pixels");
+        Assert.InRange(EdgeWidth(halfPath, half), 4, 10);
     }
 }

@@ -22,6 +22,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly MeshCache meshes;
     private readonly TextureCache textures;
     private readonly ParticleRenderer particles = new();
+    private readonly SoftUpscale upscale = new();
     private readonly List<Camera> cameras = new();
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<Light> pointLights = new();
@@ -58,6 +59,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         plainOnes = [plain];
         shadow = new ShadowMap();
         if (!shadow.IsValid) log.Warning("no shadow map on this display; the sun casts no shadows");
+        if (!upscale.IsValid) log.Warning("the soft upscale shader did not compile; smaller images are stretched plainly");
         meshes = new MeshCache(log);
         this.textures = textures;
     }
@@ -125,10 +127,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Clear(cam, rs, w, h, first: true);
             DrawCamera(cam, rs, sun, w, h);
             Raylib.EndTextureMode();
+            upscale.Soften(scaled.Texture);
             (scaledCamera, scaledAt, scaledFor, scaledEye) = (cam, now, (width, height), cam.transform.position);
         }
-        // Render textures lie upside down in raylib's 2D frame.
-        Raylib.DrawTexturePro(scaled.Texture, new Raylib_cs.Rectangle(0, 0, w, -h), new Raylib_cs.Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        upscale.Draw(scaled.Texture, width, height);
         Rlgl.DrawRenderBatchActive();
         DrawCalls++;
         return true;
@@ -332,6 +334,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         if (scaled.Id != 0) Raylib.UnloadRenderTexture(scaled);
+        upscale.Dispose();
         particles.Dispose();
         meshes.Dispose();
         shadow.Dispose();

@@ -184,4 +184,20 @@ internal static class ShaderCode
         out vec4 finalColor;
         void main() { finalColor = vec4(1.0); }
         """;
+
+    public const string SoftenFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 d = texel * 0.5;
+            vec4 c = texture(texture0, fragTexCoord + vec2(-d.x, -d.y)) + texture(texture0, fragTexCoord + vec2(d.x, -d.y))
+                   + texture(texture0, fragTexCoord + vec2(-d.x, d.y)) + texture(texture0, fragTexCoord + vec2(d.x, d.y));
+            finalColor = c * 0.25 * fragColor;
+        }
+        """;
 }
