@@ -21,6 +21,7 @@ public sealed class DesktopHost
     private int frame;
     private bool screenshotTaken;
     private long drawAllocated;
+    private long frameAllocated;
     private int drawFramesMeasured;
     private readonly FrameParts parts = new();
     private bool measuring;
@@ -88,8 +89,14 @@ public sealed class DesktopHost
                 // The later half of a measured run: once warm.
                 measuring = options.ReportFps && frame > options.Frames / 2 && frame > 300;
                 parts.Start();
+                long frameBefore = GC.GetAllocatedBytesForCurrentThread();
                 device.Step(dt);
-                if (measuring) { parts.End(FrameParts.AfterDrawing); parts.CountFrame(); }
+                if (measuring)
+                {
+                    frameAllocated += GC.GetAllocatedBytesForCurrentThread() - frameBefore;
+                    parts.End(FrameParts.AfterDrawing);
+                    parts.CountFrame();
+                }
                 if (!drewThisFrame) { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.Black); Raylib.EndDrawing(); }
                 audio.Sync(device);
                 if (options.ReportFps && stats.Frame() is string line) report.WriteLine(line);
@@ -101,7 +108,7 @@ public sealed class DesktopHost
             MeasuredFps = stats.Fps;
             if (options.ReportFps)
                 report.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"fps {stats.Fps:0.0} average, {stats.OnePercentLow:0.0} at the 1 % low, over {stats.Measured} frames ({stats.Seconds:0.0} s) at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {QualitySettings.For(device).level}, {scene.DrawnRenderers} meshes in {scene.DrawCalls} draws ({scene.ShadowCasters} shadow casters); drawing allocated {drawAllocated} bytes over the last {drawFramesMeasured} frames"));
+                    $"fps {stats.Fps:0.0} average, {stats.OnePercentLow:0.0} at the 1 % low, over {stats.Measured} frames ({stats.Seconds:0.0} s) at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {QualitySettings.For(device).level}, {scene.DrawnRenderers} meshes in {scene.DrawCalls} draws ({scene.ShadowCasters} shadow casters); drawing allocated {drawAllocated} bytes over the last {drawFramesMeasured} frames, the rest of the frame (the simulation) {frameAllocated - drawAllocated}"));
             if (options.ReportFps) report.WriteLine($"frame parts over the last {parts.Frames} frames: {parts.Describe()}");
             device.Draw = previousDraw;
             device.Shutdown();

@@ -148,8 +148,21 @@ public sealed class Animator : Behaviour
         {
             if (e.time <= fromExclusive || e.time > toInclusive) continue;
             bool handled = false;
-            foreach (Behaviour b in gameObject.GetComponents<Behaviour>())
-                if (b.enabled && b.TryInvokeMessage(e.method, e.argument)) handled = true;
+            // A snapshot, as a receiver may add or remove components; rented, as events fire every few frames.
+            List<Component> on = gameObject.components;
+            int n = on.Count;
+            Component[] receivers = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+            on.CopyTo(receivers);
+            try
+            {
+                for (int i = 0; i < n; i++)
+                    if (receivers[i] is Behaviour { destroyed: false, enabled: true } b && b.TryInvokeMessage(e.method, e.argument)) handled = true;
+            }
+            finally
+            {
+                Array.Clear(receivers, 0, n);
+                System.Buffers.ArrayPool<Component>.Shared.Return(receivers);
+            }
             if (!handled && warned.Add("event:" + e.method))
                 Debug.LogWarning($"Animator on '{name}': event '{e.method}' has no receiver");
         }

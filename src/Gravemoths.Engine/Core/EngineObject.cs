@@ -43,6 +43,8 @@ public abstract class EngineObject
     public static T? FindObjectOfType<T>() where T : Component => Device.Current.World.FindObjectOfType<T>();
 
     public static List<T> FindObjectsOfType<T>() where T : Component => Device.Current.World.FindObjectsOfType<T>();
+    /// <summary>The same into a list of the caller's, for per-frame searches that should not allocate.</summary>
+    public static void FindObjectsOfType<T>(List<T> into) where T : Component => Device.Current.World.Collect(into);
 
     public override string ToString() => name;
 }

@@ -8,8 +8,18 @@ public sealed class DevConsole : Behaviour
     public override void LateUpdate()
     {
         if (m_text == null || GameSetup.GS is not { } gs || !RoomService.HasInstance || RoomService.Instance.CurrentRoom is not { } room) return;
-        m_text.text = Line(room.PlayerCount, gs.Zombies, gs.Survivors);
+        var counts = (room.PlayerCount, gs.Zombies, gs.Survivors);
+        // Written anew only when a count changes: the line is read every frame, the counts change seldom.
+        if (counts != shown || line == null)
+        {
+            shown = counts;
+            line = Line(counts.PlayerCount, counts.Zombies, counts.Survivors);
+        }
+        m_text.text = line;
     }
+
+    private (int, int, int) shown;
+    private string? line;
 
     public static string Line(int players, int zombies, int survivors) =>
         "Players in server : " + players + " | Zombies : " + zombies + " | Survivors : " + survivors;

@@ -22,6 +22,8 @@ public sealed class Nameplates : Behaviour
 
     public override void Start() => canvas = GetComponentInParent<Canvas>();
 
+    private readonly List<BodyEvents> bodies = new();
+
     public override void LateUpdate()
     {
         int used = 0;
@@ -33,7 +35,8 @@ public sealed class Nameplates : Behaviour
             bool survivorLooking = own != null && own.CompareTag(Tags.Player);
             float scale = canvas.ScaleFor(cam.pixelWidth, cam.pixelHeight);
             Vector3 eye = cam.transform.position;
-            foreach (BodyEvents b in FindObjectsOfType<BodyEvents>())
+            FindObjectsOfType(bodies);
+            foreach (BodyEvents b in bodies)
             {
                 if (used >= Plates.Count) break;
                 GameObject body = b.gameObject;

@@ -84,7 +84,7 @@ public sealed class GameSetup : Behaviour, IRoomCallbacks
 
     public override void Update()
     {
-        string? label = MatchPhase.Label(round, nextRound);
+        string? label = PhaseLabel();
         if (!GameStarted || label == null) return;
         bool lastWave = round == 6 && nextRound == 6;
         bool roundOver = round == 7 && nextRound == 7;
@@ -95,7 +95,36 @@ public sealed class GameSetup : Behaviour, IRoomCallbacks
 
         if (lastWave && exited) return;
         if (roundOver && !began) return;
-        if (ServerInfoText != null) ServerInfoText.text = label + Mathf.RoundToInt(time).ToString();
+        if (ServerInfoText != null) ServerInfoText.text = TimerLine(label, Mathf.RoundToInt(time));
+    }
+
+    private (int round, int next) labelPhase = (-1, -1);
+    private string? phaseLabel;
+
+    private string? PhaseLabel()
+    {
+        if (labelPhase != (round, nextRound))
+        {
+            labelPhase = (round, nextRound);
+            phaseLabel = MatchPhase.Label(round, nextRound);
+        }
+        return phaseLabel;
+    }
+
+    private string? timerLabel;
+    private int timerSeconds;
+    private string timerLine = "";
+
+    /// <summary>The phase line, made anew only when its label or whole seconds change, not every frame.</summary>
+    private string TimerLine(string label, int seconds)
+    {
+        if (!ReferenceEquals(label, timerLabel) || seconds != timerSeconds || timerLine.Length == 0)
+        {
+            timerLabel = label;
+            timerSeconds = seconds;
+            timerLine = label + seconds.ToString();
+        }
+        return timerLine;
     }
 
     private void ExitPhase()
