@@ -155,7 +155,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         sunDirection = sun!.transform.forward;
 
         foreach (List<Matrix4x4> list in shadowBatches.Values) list.Clear();
-        RenderQueue.CollectShadowCasters(device, focus, shadowHalfWidth, renderers);
+        RenderQueue.CollectShadowCasters(device, focus, shadowHalfWidth, sunDirection, renderers);
         var frustum = new Frustum(view, height > 0 ? (float)width / height : 16f / 9f);
         foreach (MeshRenderer r in renderers)
         {

@@ -42,13 +42,16 @@ public static class RenderQueue
     }
 
     /// <summary>
-    /// The renderers that throw the sun's shadow: visible, opaque, lit, not far scenery, and within
-    /// <paramref name="distance"/> metres of <paramref name="focus"/> across (the shadow map's square).
+    /// The renderers that throw the sun's shadow: visible, opaque, lit, not far scenery, and reaching into the
+    /// shadow map's square, <paramref name="distance"/> metres either way of <paramref name="focus"/> across the
+    /// sun's direction (one wholly beside it draws nothing into the map). Small meshes far from the focus are left
+    /// out too: their shadows would be a few texels at the edge of the map, where it fades.
     /// </summary>
-    public static void CollectShadowCasters(Device device, Vector3 focus, float distance, List<MeshRenderer> into)
+    public static void CollectShadowCasters(Device device, Vector3 focus, float distance, Vector3 sunDirection, List<MeshRenderer> into)
     {
         device.World.Collect(into);
         int kept = 0;
+        float far = distance * SmallCasterReach;
         for (int i = 0; i < into.Count; i++)
         {
             MeshRenderer r = into[i];
@@ -56,13 +59,17 @@ public static class RenderQueue
             Material m = r.material;
             if (m.unlit || m.isTransparent) continue;
             Bounds b = r.bounds;
-            Vector3 nearest = Vector3.Clamp(focus, b.min, b.max);
-            // Tall casters outside the square still throw into it; a generous margin keeps their shadows.
-            if (MathF.Abs(nearest.X - focus.X) > distance * 1.5f || MathF.Abs(nearest.Z - focus.Z) > distance * 1.5f) continue;
+            if (!InShadowSquare(b, focus, sunDirection, distance)) continue;
+            if (b.extents.LengthSquared() < SmallCaster * SmallCaster && Vector3.DistanceSquared(b.center, focus) > far * far) continue;
             into[kept++] = r;
         }
         into.RemoveRange(kept, into.Count - kept);
     }
+
+    /// <summary>Half the diagonal of a mesh too small to throw a shadow far from the focus, in metres.</summary>
+    public const float SmallCaster = 0.3f;
+    /// <summary>Beyond this share of the square's half-width from the focus, small meshes throw no shadow.</summary>
+    public const float SmallCasterReach = 0.75f;
 
     /// <summary>The point lights that light a camera's frame: the quality level's count, nearest first.</summary>
     public static void CollectPointLights(Camera camera, List<Light> into)

@@ -86,7 +86,7 @@ public class QualityTests
     }
 
     [Fact]
-    public void Only_opaque_lit_casting_meshes_near_the_shadowed_square_throw_shadows()
+    public void Only_opaque_lit_casting_meshes_reaching_the_shadowed_square_throw_shadows()
     {
         TestDevices.Make().Run(() =>
         {
@@ -97,9 +97,17 @@ public class QualityTests
             Box("hill", Vector3.Zero).background = true;
             Box("far", new Vector3(200f, 0f, 0f));
             Box("hidden", Vector3.Zero).gameObject.SetActive(false);
+            // 40 m across the sun's way from the focus, beyond the 30 m square.
+            Box("beside", new Vector3(0f, 0f, 40f));
+            // High up the sun's ray that ends at the focus: its shadow falls inside, though it stands 85 m off.
+            Box("tower top", new Vector3(-60f, 60f, 0f), new Vector3(2f));
+            // Small ones throw a shadow only near the focus.
+            Box("pebble", new Vector3(0f, 0f, 5f), new Vector3(0.2f));
+            Box("far pebble", new Vector3(0f, 0f, 25f), new Vector3(0.2f));
             var casters = new List<MeshRenderer>();
-            RenderQueue.CollectShadowCasters(Device.Current, Vector3.Zero, 30f, casters);
-            Assert.Equal(["post"], casters.Select(r => r.name).ToArray());
+            Vector3 sunDown = Vector3.Normalize(new Vector3(1f, -1f, 0f));
+            RenderQueue.CollectShadowCasters(Device.Current, Vector3.Zero, 30f, sunDown, casters);
+            Assert.Equal(["post", "tower top", "pebble"], casters.Select(r => r.name).ToArray());
         });
     }
 
