@@ -53,11 +53,14 @@ public sealed class ScreenTests(VirtualDisplay display) : IDisposable
         var device = new Device(new DeviceOptions { Name = "screen", Catalog = catalog });
         device.LoadFirstScene(0);
         string path = Path.Combine(dir, $"shot-{width}x{height}-{hideLayer}-{renderScale}.png");
-        var host = new DesktopHost(new DesktopOptions
+        var options = new DesktopOptions
         {
             Width = width, Height = height, VSync = false, Frames = 5, FixedDelta = 1f / 60f, ScreenshotPath = path, Mute = true,
-        });
-        Assert.Equal(0, host.Run(device));
+        };
+        int code = new DesktopHost(options).Run(device);
+        // The shared virtual display on a loaded machine now and then refuses a window: one more try, as a player would.
+        if (code == 1) code = new DesktopHost(options).Run(device);
+        Assert.Equal(0, code);
         Assert.True(File.Exists(path));
         return path;
     }

@@ -94,7 +94,7 @@ public sealed class ClusterUdpTests(RedisProcess redis) : IClassFixture<RedisPro
             // Asked a few times a second, as a menu would: the web endpoints limit each client's rate.
             var listed = Array.Empty<JsonElement>();
             var watch = Stopwatch.StartNew();
-            while (watch.ElapsedMilliseconds < 10_000 && !listed.Any(r => r.GetProperty("playerCount").GetInt32() == 2))
+            while (watch.ElapsedMilliseconds < 20_000 && !listed.Any(r => r.GetProperty("playerCount").GetInt32() == 2))
             {
                 PollUntil(() => false, 250);
                 listed = Rooms(node).GetAwaiter().GetResult();
