@@ -36,6 +36,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Comparison<(float distance, BatchKey key, Matrix4x4 matrix, Bounds box)> FarFirst = static (a, b) => b.distance.CompareTo(a.distance);
     private Matrix4x4[] scratch = new Matrix4x4[256];
     private bool shadowsThisFrame;
+    private readonly ShadowReuse shadowReuse = new();
+    private int lastShadowCasters;
     private float shadowHalfWidth;
     private Vector3 shadowFocus, sunDirection;
     private RenderTexture2D scaled;
@@ -142,17 +144,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shadowsThisFrame = q.shadows && sun != null && sun.shadows && sun.intensity > 0.01f;
         shadow.Resize(shadowsThisFrame ? q.shadowResolution : 0);
         shadowsThisFrame &= shadow.IsValid && shadow.Size >= 64;
-        if (!shadowsThisFrame) return;
+        if (!shadowsThisFrame) { shadowReuse.Forget(); return; }
         Camera view = Camera.MainOf(device) ?? cameras[^1];
         Transform t = view.transform;
-        shadowHalfWidth = q.shadowDistance;
         // Most of the square lies ahead of the eye, where the player looks.
         Vector3 ahead = Vector3.Transform(Vector3.UnitZ, t.rotation);
         ahead.Y = 0f;
         if (ahead.LengthSquared() > 1e-4f) ahead = Vector3.Normalize(ahead);
-        Vector3 focus = t.position + ahead * (shadowHalfWidth * 0.5f);
+        Vector3 focus = t.position + ahead * (q.shadowDistance * 0.5f);
+        // A map kept from last frame keeps its square and sun too: the lookups must match what it holds.
+        if (shadowReuse.Keeps(focus, sun!.transform.forward, q.shadowDistance, shadow.Size))
+        {
+            ShadowCasters = lastShadowCasters;
+            return;
+        }
+        shadowReuse.Drew(focus, sun.transform.forward, q.shadowDistance, shadow.Size);
+        shadowHalfWidth = q.shadowDistance;
         shadowFocus = focus;
-        sunDirection = sun!.transform.forward;
+        sunDirection = sun.transform.forward;
 
         foreach (List<Matrix4x4> list in shadowBatches.Values) list.Clear();
         RenderQueue.CollectShadowCasters(device, focus, shadowHalfWidth, sunDirection, renderers);
@@ -172,6 +181,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Draw(gpu, shadow.material, list);
         }
         shadow.End();
+        lastShadowCasters = ShadowCasters;
     }
 
     private static void Clear(Camera cam, RenderSettings rs, int width, int height, bool first)

@@ -1,0 +1,41 @@
+using System.Numerics;
+
+namespace Gravemoths.Engine.Desktop;
+
+/// <summary>
+/// Whether the sun's shadow map drawn last frame serves this one too. Drawing it is about a fifth of a frame on
+/// the software renderer, so it is drawn every other frame while the sun, the map's size and its square stay
+/// put; a moving body's shadow is then at most one frame old. A cut to another view, a turn or a jump of the
+/// square, a change of size or the sun's turning draws it at once.
+/// </summary>
+internal sealed class ShadowReuse
+{
+    /// <summary>Frames a map is shown again after the one it was drawn in.</summary>
+    public const int KeptFrames = 1;
+    /// <summary>How far the square's middle may have moved since the map was drawn, in metres.</summary>
+    public const float Reach = 1f;
+    private const float SunTurn = 0.99999f;
+
+    private bool drawn;
+    private int kept;
+    private Vector3 focus, sun;
+    private float halfWidth;
+    private int size;
+
+    /// <summary>True to show the last map again; false when it must be drawn now (then call <see cref="Drew"/>).</summary>
+    public bool Keeps(Vector3 focusNow, Vector3 sunNow, float halfWidthNow, int sizeNow)
+    {
+        bool same = drawn && kept < KeptFrames && halfWidthNow == halfWidth && sizeNow == size
+            && Vector3.DistanceSquared(focusNow, focus) < Reach * Reach && Vector3.Dot(Vector3.Normalize(sunNow), sun) > SunTurn;
+        if (same) kept++;
+        return same;
+    }
+
+    public void Drew(Vector3 focusNow, Vector3 sunNow, float halfWidthNow, int sizeNow)
+    {
+        (drawn, kept, focus, sun, halfWidth, size) = (true, 0, focusNow, Vector3.Normalize(sunNow), halfWidthNow, sizeNow);
+    }
+
+    /// <summary>The map was not drawn (shadows off, or cleared): the next frame with shadows draws it.</summary>
+    public void Forget() => drawn = false;
+}
