@@ -89,7 +89,7 @@ public sealed class DesktopHost
                 // The later half of a measured run: once warm.
                 measuring = options.ReportFps && frame > options.Frames / 2 && frame > 300;
                 parts.Start();
-                long frameBefore = GC.GetAllocatedBytesForCurrentThread();
+                long frameBefore = measuring ? GC.GetAllocatedBytesForCurrentThread() : 0;
                 device.Step(dt);
                 if (measuring)
                 {

@@ -26,40 +26,57 @@ internal static unsafe class MouseButtonWatch
     {
         Active = false;
         Array.Clear(presses);
-        if (!OperatingSystem.IsLinux()) return "not on this platform";
+        Toolkit? t = toolkit.Value;
+        if (t == null) return why;
+        nint window = t.CurrentContext();
+        if (window == 0) return "no window is current";
+        nint ours = (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton;
+        nint previous = t.SetCallback(window, ours);
+        if (previous != t.LibraryCallback)
+        {
+            t.SetCallback(window, previous);
+            return "the window's button callback is not the library's";
+        }
+        chained = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)previous;
+        Active = true;
+        return "watched";
+    }
+
+    /// <summary>The toolkit's functions, found once a process: every window opened after the first reuses them.</summary>
+    private sealed class Toolkit(nint currentContext, nint setCallback, nint libraryCallback)
+    {
+        public nint LibraryCallback => libraryCallback;
+        public nint CurrentContext() => ((delegate* unmanaged[Cdecl]<nint>)currentContext)();
+        public nint SetCallback(nint window, nint callback) => ((delegate* unmanaged[Cdecl]<nint, nint, nint>)setCallback)(window, callback);
+    }
+
+    private static string why = "";
+    private static readonly Lazy<Toolkit?> toolkit = new(Find);
+
+    private static Toolkit? Find()
+    {
+        if (!OperatingSystem.IsLinux()) { why = "not on this platform"; return null; }
         try
         {
             if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out nint library)
                 || !NativeLibrary.TryGetExport(library, nameof(Raylib.PollInputEvents), out nint poll))
-                return "the window library was not found";
+            { why = "the window library was not found"; return null; }
             string? path = MappedFile(poll);
-            if (path == null) return "the window library's file was not found";
+            if (path == null) { why = "the window library's file was not found"; return null; }
             var wanted = new HashSet<string> { nameof(Raylib.PollInputEvents), "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "MouseButtonCallback" };
             ElfSymbols? symbols = ElfSymbols.Read(path, wanted);
             if (symbols == null || !symbols.TryGet(nameof(Raylib.PollInputEvents), out ulong pollAt)
                 || !symbols.TryGet("glfwGetCurrentContext", out ulong contextAt)
                 || !symbols.TryGet("glfwSetMouseButtonCallback", out ulong setAt)
                 || !symbols.TryGet("MouseButtonCallback", out ulong libraryCallbackAt))
-                return "the window library lists no toolkit functions";
+            { why = "the window library lists no toolkit functions"; return null; }
             nint loadBase = poll - (nint)pollAt;
-            var currentContext = (delegate* unmanaged[Cdecl]<nint>)(loadBase + (nint)contextAt);
-            var setCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(loadBase + (nint)setAt);
-            nint window = currentContext();
-            if (window == 0) return "no window is current";
-            nint ours = (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton;
-            nint previous = setCallback(window, ours);
-            if (previous != loadBase + (nint)libraryCallbackAt)
-            {
-                setCallback(window, previous);
-                return "the window's button callback is not the library's";
-            }
-            chained = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)previous;
-            Active = true;
-            return "watched";
+            return new Toolkit(loadBase + (nint)contextAt, loadBase + (nint)setAt, loadBase + (nint)libraryCallbackAt);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException)
         {
-            return e.Message;
+            why = e.Message;
+            return null;
         }
     }
 

@@ -111,16 +111,14 @@ public sealed class GameSetup : Behaviour, IRoomCallbacks
         return phaseLabel;
     }
 
-    private string? timerLabel;
-    private int timerSeconds;
+    private int timerSeconds = -1;
     private string timerLine = "";
 
-    /// <summary>The phase line, made anew only when its label or whole seconds change, not every frame.</summary>
+    /// <summary>The phase line, made anew only when the phase or its whole seconds change, not every frame.</summary>
     private string TimerLine(string label, int seconds)
     {
-        if (!ReferenceEquals(label, timerLabel) || seconds != timerSeconds || timerLine.Length == 0)
+        if (seconds != timerSeconds || !timerLine.StartsWith(label, StringComparison.Ordinal))
         {
-            timerLabel = label;
             timerSeconds = seconds;
             timerLine = label + seconds.ToString();
         }
