@@ -36,6 +36,9 @@ public sealed class DesktopHost
     public string? LastScreenshot { get; private set; }
     public double MeasuredFps { get; private set; }
     public int FramesRun => frame;
+    /// <summary>What drawing allocated over the measured frames of a run with <see cref="DesktopOptions.ReportFps"/>.</summary>
+    public long DrawAllocated => drawAllocated;
+    public int DrawFramesMeasured => drawFramesMeasured;
 
     /// <summary>Opens the window, runs the device until the window closes (or the frames are done), then closes it. Returns the exit code.</summary>
     public int Run(Device device)

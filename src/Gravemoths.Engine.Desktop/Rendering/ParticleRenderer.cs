@@ -39,8 +39,11 @@ internal sealed unsafe class ParticleRenderer : IDisposable
         {
             if (!ps.enabled || ps.particleCount == 0 || !cam.DrawsLayer(ps.gameObject.layer)) continue;
             Raylib.BeginBlendMode(ps.additive ? BlendMode.Additive : BlendMode.Alpha);
-            foreach (Particle p in ps.particles)
+            // By index: walking the read-only list through its interface would box an enumerator every frame.
+            IReadOnlyList<Particle> live = ps.particles;
+            for (int i = 0; i < live.Count; i++)
             {
+                Particle p = live[i];
                 Vector3 wp = ps.WorldPosition(p);
                 Color c = ps.ColorAt(p.normalizedAge);
                 float fog = rs.FogFactor(Vector3.Distance(wp, eye));

@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 
 namespace Gravemoths.Engine.Desktop;
@@ -62,35 +64,46 @@ internal sealed unsafe class FontSet : IDisposable
     public float Measure(string text, float size, bool isBold)
     {
         if (text.Length == 0) return 0f;
-        byte[] bytes = Utf8(text);
-        fixed (byte* p = bytes) return Raylib.MeasureTextEx(Get(isBold), (sbyte*)p, size, spacing * size / BaseSize).X;
+        byte[]? rented = null;
+        Span<byte> utf8 = Utf8(text, stackalloc byte[StackBytes], ref rented);
+        try
+        {
+            fixed (byte* p = utf8) return Raylib.MeasureTextEx(Get(isBold), (sbyte*)p, size, spacing * size / BaseSize).X;
+        }
+        finally
+        {
+            if (rented != null) ArrayPool<byte>.Shared.Return(rented);
+        }
     }
 
     public void Draw(string text, Vector2 position, float size, bool isBold, Raylib_cs.Color color)
     {
-        byte[] utf8 = Utf8(text);
-        fixed (byte* p = utf8) Raylib.DrawTextEx(Get(isBold), (sbyte*)p, position, size, spacing * size / BaseSize, color);
-    }
-
-    /// <summary>
-    /// The zero-ended UTF-8 of a text, kept across frames: a HUD draws the same few texts every frame, and
-    /// converting them anew each time is most of what drawing it would allocate.
-    /// </summary>
-    private byte[] Utf8(string text)
-    {
-        // Other devices of the process (bots on their own thread) measure text through the layout too.
-        lock (utf8)
+        byte[]? rented = null;
+        Span<byte> utf8 = Utf8(text, stackalloc byte[StackBytes], ref rented);
+        try
         {
-            if (utf8.TryGetValue(text, out byte[]? bytes)) return bytes;
-            if (utf8.Count >= 4096) utf8.Clear();
-            bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
-            System.Text.Encoding.UTF8.GetBytes(text, 0, text.Length, bytes, 0);
-            utf8[text] = bytes;
-            return bytes;
+            fixed (byte* p = utf8) Raylib.DrawTextEx(Get(isBold), (sbyte*)p, position, size, spacing * size / BaseSize, color);
+        }
+        finally
+        {
+            if (rented != null) ArrayPool<byte>.Shared.Return(rented);
         }
     }
 
-    private readonly Dictionary<string, byte[]> utf8 = new(StringComparer.Ordinal);
+    private const int StackBytes = 512;
+
+    /// <summary>
+    /// The zero-ended UTF-8 of a text, made anew at each call on the stack (a rented buffer for a long text):
+    /// a HUD's texts change as its numbers do, and keeping each one's bytes would allocate at every change.
+    /// </summary>
+    private static Span<byte> Utf8(string text, Span<byte> stack, ref byte[]? rented)
+    {
+        int n = Encoding.UTF8.GetByteCount(text) + 1;
+        Span<byte> buffer = n <= stack.Length ? stack : (rented = ArrayPool<byte>.Shared.Rent(n));
+        int written = Encoding.UTF8.GetBytes(text, buffer);
+        buffer[written] = 0;
+        return buffer[..(written + 1)];
+    }
 
     public void Dispose()
     {

@@ -15,13 +15,25 @@ internal sealed class UiRenderer
     /// <summary>Laid-out lines of each text, kept while its text, width and style stay the same.</summary>
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, TextCache> layouts = new();
 
+    /// <summary>
+    /// Laid-out lines by text and style, whichever label shows them: a feed or a chat that moves its lines from
+    /// one label to the next lays none of them out again.
+    /// </summary>
+    private readonly Dictionary<LayoutKey, List<TextLine>> shared = new();
+    private const int SharedLayouts = 512;
+
+    private readonly record struct LayoutKey(string text, float width, float fontSize, float lineSpacing, bool wrap, bool rich, bool bold);
+
     private sealed class TextCache
     {
         public string? text;
         public float width, fontSize, lineSpacing;
         public bool wrap, rich, bold;
-        public List<TextLine> lines = new();
+        public List<TextLine> lines = [];
         public float height;
+        /// <summary>A plain one-line text is drawn straight from the label's string: a changing counter builds no runs.</summary>
+        public bool single;
+        public float singleWidth;
     }
 
     public UiRenderer(FontSet fonts, TextureCache textures)
@@ -106,32 +118,45 @@ internal sealed class UiRenderer
         if (string.IsNullOrEmpty(t.text) || t.color.a <= 0f) return;
         Color baseColor = t.drawColor;
         TextCache cache = LayoutOf(t, r.width / scale);
-        List<TextLine> lines = cache.lines;
         float total = cache.height * scale;
         int row = (int)t.alignment / 3, col = (int)t.alignment % 3;
         float y = row == 0 ? r.y : row == 1 ? r.y + (r.height - total) * 0.5f : r.yMax - total;
-        foreach (TextLine line in lines)
+        if (cache.single)
         {
-            float lw = line.width * scale;
-            float x = col == 0 ? r.x : col == 1 ? r.x + (r.width - lw) * 0.5f : r.xMax - lw;
+            float x = LineStart(r, col, cache.singleWidth * scale);
+            DrawRun(t, t.text, baseColor, t.fontSize * scale, cache.bold, x, y, total, scale);
+            return;
+        }
+        foreach (TextLine line in cache.lines)
+        {
+            float x = LineStart(r, col, line.width * scale);
             float lh = line.height * scale;
             for (int k = 0; k < line.runs.Count; k++)
             {
                 TextRun run = line.runs[k];
                 float size = (run.size ?? t.fontSize) * scale;
                 Color c = run.color is Color rc ? rc.WithAlpha(rc.a * baseColor.a) : baseColor;
-                // Lines of mixed sizes sit on a shared bottom.
-                var pos = new Vector2(MathF.Round(x), MathF.Round(y + (lh / t.lineSpacing - size)));
-                if (t.shadow)
-                {
-                    Color sc = t.shadowColor.WithAlpha(t.shadowColor.a * c.a);
-                    fonts.Draw(run.text, pos + new Vector2(MathF.Max(1f, scale), MathF.Max(1f, scale)), size, run.bold, FrameConvert.ToRaylib(sc));
-                }
-                fonts.Draw(run.text, pos, size, run.bold, FrameConvert.ToRaylib(c));
-                x += fonts.Measure(run.text, size, run.bold);
+                x += DrawRun(t, run.text, c, size, run.bold, x, y, lh, scale);
             }
             y += lh;
         }
+    }
+
+    private static float LineStart(Rect r, int col, float lineWidth) =>
+        col == 0 ? r.x : col == 1 ? r.x + (r.width - lineWidth) * 0.5f : r.xMax - lineWidth;
+
+    /// <summary>Draws one run (and its shadow) on a line of height <paramref name="lineHeight"/>; returns its width.</summary>
+    private float DrawRun(Text t, string text, Color c, float size, bool bold, float x, float y, float lineHeight, float scale)
+    {
+        // Lines of mixed sizes sit on a shared bottom.
+        var pos = new Vector2(MathF.Round(x), MathF.Round(y + (lineHeight / t.lineSpacing - size)));
+        if (t.shadow)
+        {
+            Color sc = t.shadowColor.WithAlpha(t.shadowColor.a * c.a);
+            fonts.Draw(text, pos + new Vector2(MathF.Max(1f, scale), MathF.Max(1f, scale)), size, bold, FrameConvert.ToRaylib(sc));
+        }
+        fonts.Draw(text, pos, size, bold, FrameConvert.ToRaylib(c));
+        return fonts.Measure(text, size, bold);
     }
 
     private TextCache LayoutOf(Text t, float width)
@@ -141,13 +166,37 @@ internal sealed class UiRenderer
         if (string.Equals(c.text, t.text, StringComparison.Ordinal) && c.width == width && c.fontSize == t.fontSize && c.lineSpacing == t.lineSpacing
             && c.wrap == t.wrap && c.rich == t.richText && c.bold == bold)
             return c;
-        List<TextRun> runs = RichText.Parse(UiGlyphs.WithFallback(t.text), t.richText);
-        if (bold) runs = runs.Select(x => x with { bold = true }).ToList();
-        c.lines = TextLayout.Layout(runs, width, t.fontSize, t.lineSpacing, fonts.Measure, t.wrap);
-        c.height = 0f;
-        foreach (TextLine l in c.lines) c.height += l.height;
+        c.single = IsPlainLine(t.text, t.richText);
+        if (c.single)
+        {
+            c.singleWidth = fonts.Measure(t.text, t.fontSize, bold);
+            c.single = !t.wrap || c.singleWidth <= width + 0.01f;
+        }
+        if (c.single) c.height = t.fontSize * t.lineSpacing;
+        else
+        {
+            var key = new LayoutKey(t.text, width, t.fontSize, t.lineSpacing, t.wrap, t.richText, bold);
+            if (!shared.TryGetValue(key, out List<TextLine>? lines))
+            {
+                List<TextRun> runs = RichText.Parse(UiGlyphs.WithFallback(t.text), t.richText);
+                if (bold) runs = runs.Select(x => x with { bold = true }).ToList();
+                lines = TextLayout.Layout(runs, width, t.fontSize, t.lineSpacing, fonts.Measure, t.wrap);
+                if (shared.Count >= SharedLayouts) shared.Clear();
+                shared[key] = lines;
+            }
+            c.lines = lines;
+            c.height = 0f;
+            foreach (TextLine l in c.lines) c.height += l.height;
+        }
         (c.text, c.width, c.fontSize, c.lineSpacing, c.wrap, c.rich, c.bold) = (t.text, width, t.fontSize, t.lineSpacing, t.wrap, t.richText, bold);
         return c;
+    }
+
+    /// <summary>One line that lays out as itself: no markup, breaks, glyphs to replace or trailing spaces to trim.</summary>
+    private static bool IsPlainLine(string text, bool rich)
+    {
+        if (text[^1] == ' ' || (rich && text.Contains('<')) || text.AsSpan().IndexOfAny('\n', '\r') >= 0) return false;
+        return ReferenceEquals(UiGlyphs.WithFallback(text), text);
     }
 
     private static void DrawSlider(Slider s, Rect r, float scale)

@@ -24,21 +24,27 @@ public sealed class Nameplates : Behaviour
 
     private readonly List<BodyEvents> bodies = new();
 
+    /// <summary>Who each plate showed last frame: a body keeps its plate while in sight, so a name is not laid out anew whenever another one comes or goes.</summary>
+    private readonly GameObject?[] owners = new GameObject?[Pool];
+    private readonly List<(BodyEvents body, Vector3 screen, float dist)> seen = new();
+
     public override void LateUpdate()
     {
-        int used = 0;
+        seen.Clear();
         Camera? cam = Camera.main;
         GameObject? own = RigidbodyFirstPersonController.controller?.gameObject;
+        bool survivorLooking = false;
+        float scale = 1f;
         // Over one's own view only: the win screens' and spectators' cameras fly about far from any fight.
         if (cam != null && canvas != null && own != null && cam.transform.root == own.transform)
         {
-            bool survivorLooking = own != null && own.CompareTag(Tags.Player);
-            float scale = canvas.ScaleFor(cam.pixelWidth, cam.pixelHeight);
+            survivorLooking = own.CompareTag(Tags.Player);
+            scale = canvas.ScaleFor(cam.pixelWidth, cam.pixelHeight);
             Vector3 eye = cam.transform.position;
             FindObjectsOfType(bodies);
             foreach (BodyEvents b in bodies)
             {
-                if (used >= Plates.Count) break;
+                if (seen.Count >= Plates.Count) break;
                 GameObject body = b.gameObject;
                 if (body == own || b.PV == null || b.PV.IsMine) continue;
                 Vector3 head = body.transform.position + HeadOffset;
@@ -47,28 +53,49 @@ public sealed class Nameplates : Behaviour
                 Vector3 screen = cam.WorldToScreenPoint(head);
                 if (screen.Z <= 0.1f) continue;
                 if (Physics.Raycast(eye, (head - eye) / dist, out _, dist - 0.35f, Occluders, QueryTriggerInteraction.Ignore)) continue;
-                bool survivor = body.CompareTag(Tags.Player);
-                RectTransform plate = Plates[used];
-                plate.anchoredPosition = new Vector2(screen.X / scale, screen.Y / scale);
-                float alpha = Mathf.Clamp01((Range - dist) / (Range * 0.3f));
-                Text name = Names[used];
-                if (name.text != body.name) name.text = body.name;
-                name.color = (survivor ? new Color(0.85f, 0.95f, 1f) : new Color(1f, 0.55f, 0.45f)).WithAlpha(alpha);
-                Slider bar = Bars[used];
-                bool showBar = survivor && survivorLooking;
-                if (bar.gameObject.activeSelf != showBar) bar.gameObject.SetActive(showBar);
-                if (showBar)
-                {
-                    bar.value = b.Health * 100f;
-                    bar.fillColor = MatchHud.HealthFill.WithAlpha(alpha);
-                    bar.color = bar.color.WithAlpha(0.6f * alpha);
-                }
-                if (!plate.gameObject.activeSelf) plate.gameObject.SetActive(true);
-                used++;
+                seen.Add((b, screen, dist));
             }
         }
-        for (int i = used; i < Plates.Count; i++)
-            if (Plates[i].gameObject.activeSelf) Plates[i].gameObject.SetActive(false);
+        // Plates of bodies no longer in sight are freed first, then the newly seen take free ones.
+        for (int i = 0; i < owners.Length; i++)
+            if (owners[i] != null && !Sees(owners[i]!)) owners[i] = null;
+        foreach ((BodyEvents b, Vector3 screen, float dist) in seen)
+        {
+            int plate = Array.IndexOf(owners, b.gameObject);
+            if (plate < 0) owners[plate = Array.IndexOf(owners, null)] = b.gameObject;
+            Show(plate, b, screen, dist, scale, survivorLooking);
+        }
+        for (int i = 0; i < Plates.Count; i++)
+            if (owners[i] == null && Plates[i].gameObject.activeSelf) Plates[i].gameObject.SetActive(false);
+    }
+
+    private bool Sees(GameObject body)
+    {
+        foreach ((BodyEvents b, _, _) in seen)
+            if (b.gameObject == body) return true;
+        return false;
+    }
+
+    private void Show(int i, BodyEvents b, Vector3 screen, float dist, float scale, bool survivorLooking)
+    {
+        GameObject body = b.gameObject;
+        bool survivor = body.CompareTag(Tags.Player);
+        RectTransform plate = Plates[i];
+        plate.anchoredPosition = new Vector2(screen.X / scale, screen.Y / scale);
+        float alpha = Mathf.Clamp01((Range - dist) / (Range * 0.3f));
+        Text name = Names[i];
+        if (name.text != body.name) name.text = body.name;
+        name.color = (survivor ? new Color(0.85f, 0.95f, 1f) : new Color(1f, 0.55f, 0.45f)).WithAlpha(alpha);
+        Slider bar = Bars[i];
+        bool showBar = survivor && survivorLooking;
+        if (bar.gameObject.activeSelf != showBar) bar.gameObject.SetActive(showBar);
+        if (showBar)
+        {
+            bar.value = b.Health * 100f;
+            bar.fillColor = MatchHud.HealthFill.WithAlpha(alpha);
+            bar.color = bar.color.WithAlpha(0.6f * alpha);
+        }
+        if (!plate.gameObject.activeSelf) plate.gameObject.SetActive(true);
     }
 
     public static Nameplates Build(Transform hud)
