@@ -1,34 +1,50 @@
 namespace Gravemoths.Game;
 
 /// <summary>
-/// Barricades, as a bot plays them through the same keys a person presses. A survivor, outside a wave and
-/// with no zombie near, holds the building whose doorway is nearest: it carries a heavy prop into each
-/// doorway, lays a board over it and nails the board into it, so the two hold each other; between times it
-/// mends worn barricades with the hammer. A zombie whose way is barred by a prop claws through it.
+/// Barricades, as a bot plays them through the same keys a person presses. Outside a wave, each survivor
+/// takes its own pieces of the map's barricade plan (by its place in the room): it carries a heavy prop into
+/// or across a doorway of the held building, or lays a board over one and nails the board into it, so the
+/// two hold each other; between times it mends worn barricades with the hammer. A zombie whose way is
+/// barred by a prop claws through it.
 /// </summary>
 public sealed partial class BotDriver
 {
-    /// <summary>How close a heavy prop must stand to a doorway's middle to count as barring it.</summary>
-    public const float DoorwayRadius = 0.9f;
+    /// <summary>How close a heavy prop must stand to its planned spot to count as barring the doorway.</summary>
+    public const float BlockerTolerance = 0.45f;
     /// <summary>Mended once a nailed prop has lost this share of its health.</summary>
     public const float RepairBelow = 0.8f;
     public const float PropSearchRadius = 35f;
     /// <summary>Seconds before a wave when the builders leave off and go to the stand.</summary>
     public const float BackToStandSeconds = 30f;
+    /// <summary>Seconds before the first wave when a doorway is barred even with a survivor still outside.</summary>
+    public const float BarAnywaySeconds = 60f;
+    /// <summary>Seconds a board is held waiting for its blocker before the bot gives up on it.</summary>
+    public const float MaxWait = 70f;
+    /// <summary>Seconds into a break before a bot takes on jobs the plan gave to others.</summary>
+    public const float HelpAfterSeconds = 25f;
+    /// <summary>Nails driven into each board.</summary>
+    public const int NailsPerCover = 3;
 
-    private enum BuildStep { Choose, FetchBlocker, PlaceBlocker, FetchCover, PlaceCover, Nail, Mend }
+    private enum BuildStep { Choose, Fetch, Place, Nail, Mend }
 
     private BuildStep build = BuildStep.Choose;
-    private string? doorwayName;
-    private Vector3 doorwayAt;
-    private Vector3 doorwayInside;
-    private Prop? buildProp, blocker;
+    private BarricadeJob? job;
+    private Vector3 doorwayAt, sideAt, inward;
+    private bool atSide, carriedLengthwise, waited;
+    private float lengthwiseUntil, waitUntil, calmSince;
+    private Prop? buildProp;
+    /// <summary>Where the prop lay when the bot went for it: moved on since, someone else has it.</summary>
+    private Vector3 fetchFrom;
     private float stepUntil;
     private int nailTries;
     private float atSpotSince = -1f;
     private float nextTapAt;
     private float nextChoice;
-    private readonly HashSet<string> doneDoorways = new();
+    /// <summary>Jobs given up on in this phase of the match, and the phase.</summary>
+    private readonly HashSet<BarricadeJob> givenUp = new();
+    private (int, int) givenUpIn;
+    /// <summary>Where the planned props lay when the bot first looked: one that moved since has been taken.</summary>
+    private readonly Dictionary<Prop, Vector3> firstSeen = new();
     /// <summary>Props the bot gave up reaching; it looks for others.</summary>
     private readonly HashSet<Prop> unreachable = new();
 
@@ -38,7 +54,7 @@ public sealed partial class BotDriver
     /// <summary>What the bot builds now, for logs and tests.</summary>
     public string BuildState => build.ToString();
     /// <summary>The step, its doorway and its prop, for logs.</summary>
-    public string BuildText => $"{build} {doorwayName} {buildProp?.name}";
+    public string BuildText => $"{build} {job?.Doorway} {job?.Role} {buildProp?.name}";
 
     /// <summary>A barricade under way and no zombie near: the guns wait, so the two do not fight over the held item.</summary>
     private bool Building(RigidbodyFirstPersonController me) => build != BuildStep.Choose && Nearest(me, Tags.Zombie, 30f) == null;
@@ -74,17 +90,11 @@ public sealed partial class BotDriver
         if (build != BuildStep.Mend) Attack(input, false);
         switch (build)
         {
-            case BuildStep.FetchBlocker:
-            case BuildStep.FetchCover:
+            case BuildStep.Fetch:
                 Fetch(me, input);
                 break;
-            case BuildStep.PlaceBlocker:
-                Place(me, input, doorwayAt + new Vector3(0f, 0.55f, 0f), next: BuildStep.FetchCover);
-                break;
-            case BuildStep.PlaceCover:
-                // Over the blocker, a little to the inside, so a board that tips falls where the hammer reaches it.
-                Place(me, input, blocker!.transform.position + Flat(doorwayInside - blocker.transform.position).normalized * 0.2f
-                    + new Vector3(0f, BlockerTop(blocker) + 0.25f, 0f), next: BuildStep.Nail);
+            case BuildStep.Place:
+                Place(me, input);
                 break;
             case BuildStep.Nail:
                 NailCover(me, input);
@@ -104,13 +114,16 @@ public sealed partial class BotDriver
 
     private void Abandon(RigidbodyFirstPersonController me, InputState input)
     {
-        if (build is BuildStep.FetchBlocker or BuildStep.FetchCover && buildProp != null) unreachable.Add(buildProp);
+        Note($"gave up {build} holding={me.holding}");
+        if (build is BuildStep.Fetch && buildProp != null) unreachable.Add(buildProp);
+        else if (job != null && build is BuildStep.Place or BuildStep.Nail) givenUp.Add(job);
         if (me.holding) input.TapKey(KeyCode.E);
         Attack(input, false);
         input.SetKey(KeyCode.Mouse1, false);
-        if (doorwayName != null && build is BuildStep.FetchCover or BuildStep.PlaceCover or BuildStep.Nail) doneDoorways.Add(doorwayName);
+        input.SetKey(KeyCode.LeftAlt, false);
         build = BuildStep.Choose;
         buildProp = null;
+        job = null;
     }
 
     private bool ChooseWork(RigidbodyFirstPersonController me, bool calm)
@@ -118,85 +131,205 @@ public sealed partial class BotDriver
         // In a wave the stand comes first: mending is for the breaks.
         if ((calm || HoldSpot() == null) && FindWorn(me) is { } worn)
         {
+            job = null;
             buildProp = worn;
             Begin(BuildStep.Mend, 12f);
             return true;
         }
         if (!calm || NavGraph.Current is not { } graph) return false;
-        if (NextDoorway(graph, me) is not { } door) return false;
-        doorwayName = door.Name;
-        doorwayAt = door.Position;
-        doorwayInside = graph.Nodes.Where(n => n.Name == door.Name + ".in").Select(n => n.Position).DefaultIfEmpty(door.Position).First();
-        blocker = PropsNear(doorwayAt, DoorwayRadius).FirstOrDefault(p => !Thin(p));
-        buildProp = NearestLoose(doorwayAt, heavy: blocker == null);
-        if (buildProp == null) { doneDoorways.Add(doorwayName); return false; }
-        Begin(blocker == null ? BuildStep.FetchBlocker : BuildStep.FetchCover, 20f);
-        return true;
+        if (GameSetup.GS is { } gs && (gs.round, gs.nextRound) != givenUpIn)
+        {
+            // A new break: what failed in the last one may work now.
+            givenUpIn = (gs.round, gs.nextRound);
+            calmSince = Time.time;
+            givenUp.Clear();
+            unreachable.Clear();
+        }
+        foreach (BarricadeJob j in graph.Barricades)
+            if (PlannedProp(j) is { } planned) firstSeen.TryAdd(planned, planned.transform.position);
+        foreach (BarricadeJob j in MyJobs(graph))
+        {
+            job = j;
+            doorwayAt = graph.Nodes[graph.IndexOf(j.Doorway)].Position;
+            sideAt = graph.Nodes[graph.IndexOf(j.Side)].Position;
+            inward = Flat(sideAt - doorwayAt).normalized;
+            if (Done(j)) continue;
+            buildProp = PropFor(j);
+            if (buildProp == null) { givenUp.Add(j); continue; }
+            atSide = waited = false;
+            fetchFrom = buildProp.transform.position;
+            Begin(BuildStep.Fetch, 30f);
+            return true;
+        }
+        job = null;
+        return false;
     }
 
-    /// <summary>The outer doorways of the building whose doorway is nearest, starting from one of its own per bot.</summary>
-    private NavNode? NextDoorway(NavGraph graph, RigidbodyFirstPersonController me)
+    /// <summary>
+    /// The plan's jobs this bot does: every n-th from its place among the room's n players and, once the
+    /// others have had time to start theirs, the others' that nobody has started (a person's, say, who builds
+    /// nothing). Jobs that can go ahead now come first; its own that wait on another's come last.
+    /// </summary>
+    private IEnumerable<BarricadeJob> MyJobs(NavGraph graph)
     {
-        var outer = graph.Nodes.Where(n => n.Kind == NavNodeKind.Door && !n.Name.Contains("inner") && !n.Name.Contains("stall")).ToList();
-        if (outer.Count == 0) return null;
-        NavNode nearest = outer.OrderBy(n => Vector3.Distance(n.Position, me.transform.position)).First();
-        string building = nearest.Name.Split('.')[0];
-        var mine = outer.Where(n => n.Name.StartsWith(building + ".", StringComparison.Ordinal)).OrderBy(n => n.Name, StringComparer.Ordinal).ToList();
-        for (int i = 0; i < mine.Count; i++)
-        {
-            NavNode d = mine[(i + Seed) % mine.Count];
-            if (doneDoorways.Contains(d.Name)) continue;
-            // Barred and boarded already, by this bot or another.
-            if (PropsNear(d.Position, DoorwayRadius + 0.6f).Any(p => p.nailed)) { doneDoorways.Add(d.Name); continue; }
-            return d;
-        }
+        (int rank, int count) = BuilderRank();
+        var jobs = graph.Barricades;
+        var own = jobs.Where((j, i) => i % count == rank && !givenUp.Contains(j)).ToList();
+        bool help = Time.time - calmSince > HelpAfterSeconds;
+        var others = help ? jobs.Where((j, i) => i % count != rank && !givenUp.Contains(j) && Untouched(j)).ToList() : new List<BarricadeJob>();
+        foreach (BarricadeJob j in own.Concat(others))
+            if (Startable(j)) yield return j;
+        foreach (BarricadeJob j in own)
+            if (!Startable(j)) yield return j;
+    }
+
+    /// <summary>A job can go ahead once each part before it in its doorway stands or is on its way.</summary>
+    private bool Startable(BarricadeJob j) =>
+        NavGraph.Current!.Barricades.TakeWhile(b => b != j).Where(b => b.Doorway == j.Doorway).All(b => DoneInDoorway(b) || !Untouched(b));
+
+    private bool DoneInDoorway(BarricadeJob b)
+    {
+        NavGraph g = NavGraph.Current!;
+        (Vector3 d, Vector3 s, Vector3 i) = (doorwayAt, sideAt, inward);
+        doorwayAt = g.Nodes[g.IndexOf(b.Doorway)].Position;
+        sideAt = g.Nodes[g.IndexOf(b.Side)].Position;
+        inward = Flat(sideAt - doorwayAt).normalized;
+        bool done = Done(b);
+        (doorwayAt, sideAt, inward) = (d, s, i);
+        return done;
+    }
+
+    /// <summary>This player's place among the room's players by their numbers, and how many there are.</summary>
+    private static (int rank, int count) BuilderRank()
+    {
+        if (!RoomService.HasInstance || RoomService.Instance is not { CurrentRoom: { } room, LocalPlayer: { } me }) return (0, 1);
+        int rank = 0;
+        foreach (RoomPlayer p in room.Players)
+            if (p.ActorNumber < me.ActorNumber) rank++;
+        return (rank, Math.Max(1, room.Players.Count));
+    }
+
+    /// <summary>A job whose planned prop nobody has carried yet (a carrier takes its identity over from the master).</summary>
+    private bool Untouched(BarricadeJob j)
+    {
+        if (PlannedProp(j) is not { } p) return true;
+        if (!firstSeen.TryGetValue(p, out Vector3 start)) firstSeen[p] = start = p.transform.position;
+        return p.PV?.Owner is null or { IsMasterClient: true } && p.gameObject.layer != Layers.CarriedProp && Vector3.Distance(start, p.transform.position) < 0.3f;
+    }
+
+    private static Prop? PlannedProp(BarricadeJob j)
+    {
+        foreach (Prop p in EngineObject.FindObjectsOfType<Prop>())
+            if (p.PV != null && p.PV.ViewID == j.PropView) return p;
         return null;
     }
+
+    private Vector3 Spot(BarricadeJob j) => doorwayAt + inward * j.Inset;
+
+    /// <summary>Whether the job's part of the barricade stands: a heavy prop on the spot, or its board nailed.</summary>
+    private bool Done(BarricadeJob j)
+    {
+        if (j.Role == BarricadeRole.Blocker) return BlockerAt(Spot(j)) != null;
+        Prop? own = PlannedProp(j);
+        if (own is { nailed: true, IsBroken: false } && Vector3.Distance(Flat(own.transform.position), Flat(doorwayAt)) < 2f) return true;
+        // Its board gone: a substitute counts once the doorway holds as many boards as the plan gives it up to this one.
+        if (own is { IsBroken: false } && !own.nailed) return false;
+        var graph = NavGraph.Current!;
+        int wanted = graph.Barricades.TakeWhile(b => b != j).Count(b => b.Doorway == j.Doorway && b.Role == BarricadeRole.Cover) + 1;
+        return PropsNear(doorwayAt, 1.6f).Count(p => p.nailed && Thin(p)) >= wanted;
+    }
+
+    private static Prop? BlockerAt(Vector3 spot) =>
+        PropsNear(spot, BlockerTolerance).FirstOrDefault(p => !Thin(p) && p.gameObject.layer != Layers.CarriedProp && MathF.Abs(p.transform.position.Y - spot.Y) < 1f);
+
+    /// <summary>The job's planned prop while it is free to take; else the nearest loose one of its kind.</summary>
+    private Prop? PropFor(BarricadeJob j)
+    {
+        Prop? own = PlannedProp(j);
+        if (own != null && Takeable(own)) return own;
+        return NearestLoose(doorwayAt, heavy: j.Role == BarricadeRole.Blocker);
+    }
+
+    private bool Takeable(Prop p) => !p.nailed && !p.IsBroken && p.transform.childCount == 0 && !unreachable.Contains(p)
+        && p.gameObject.layer != Layers.CarriedProp && !InSomeDoorway(p) && (!Barred() || NavGraph.Current!.HoldArea.Contains(p.transform.position));
+
+    /// <summary>Some doorway of the plan is barred: what lies outdoors is out of reach now.</summary>
+    private bool Barred() => NavGraph.Current is { } g && g.Barricades.Any(b => b.Role == BarricadeRole.Blocker
+        && BlockerAt(g.Nodes[g.IndexOf(b.Doorway)].Position + Flat(g.Nodes[g.IndexOf(b.Side)].Position - g.Nodes[g.IndexOf(b.Doorway)].Position).normalized * b.Inset) != null);
+
+    /// <summary>
+    /// Degrees a frame the view may turn: while carrying, slowly enough that the prop, swung round at the
+    /// carry point, stays under the speed that knocks it from the hands (a fifth of its mass).
+    /// </summary>
+    private float TurnLimit(RigidbodyFirstPersonController me)
+    {
+        if (!me.holding || RigidbodyFirstPersonController.heldObject is not { } held || me.hand == null || me.cam == null) return MaxTurnPerFrame;
+        float reach = MathF.Max(0.5f, Vector3.Distance(me.cam.transform.position, me.hand.transform.position));
+        float speed = held.mass / 5f * 0.35f;
+        return Math.Clamp(speed / reach * Mathf.Rad2Deg * MathF.Max(1e-3f, Time.deltaTime), 0.3f, MaxTurnPerFrame);
+    }
+
+    /// <summary>Walking pace while carrying: with the turning, under the speed that knocks the prop from the hands.</summary>
+    private static float CarryPace(Rigidbody? held) => held == null ? 1f : Math.Clamp(held.mass / 5f * 0.45f / 2.5f, 0.3f, 0.8f);
+
+    private void Note(string what) => Debug.Log($"Bot {Seed} {what}: {job?.Doorway} {job?.Role}");
+
+    /// <summary>Already part of a barricade, standing in a planned doorway.</summary>
+    private static bool InSomeDoorway(Prop p) =>
+        NavGraph.Current is { } g && g.Barricades.Any(b => Vector3.Distance(Flat(g.Nodes[g.IndexOf(b.Doorway)].Position), Flat(p.transform.position)) < 1.3f);
 
     private static IEnumerable<Prop> PropsNear(Vector3 at, float radius) =>
         EngineObject.FindObjectsOfType<Prop>().Where(p => !p.IsBroken && Vector3.Distance(Flat(p.transform.position), Flat(at)) < radius && MathF.Abs(p.transform.position.Y - at.Y) < 2f);
 
     /// <summary>Boards, doors and pallets: thin enough for a nail to go through into what lies behind.</summary>
-    private static bool Thin(Prop p)
+    private static bool Thin(Prop p) => MathF.Min(LocalSize(p).X, MathF.Min(LocalSize(p).Y, LocalSize(p).Z)) < 0.2f;
+
+    /// <summary>The prop's size along its own axes: what its box colliders span, scaled.</summary>
+    private static Vector3 LocalSize(Prop p)
     {
-        Bounds b = BoundsOf(p);
-        return MathF.Min(b.size.X, MathF.Min(b.size.Y, b.size.Z)) < 0.2f;
+        Vector3 lo = Vector3.Zero, hi = Vector3.Zero;
+        bool any = false;
+        foreach (BoxCollider box in p.GetComponents<BoxCollider>())
+        {
+            Vector3 a = box.center - box.size / 2f, b = box.center + box.size / 2f;
+            lo = any ? Vector3.Min(lo, a) : a;
+            hi = any ? Vector3.Max(hi, b) : b;
+            any = true;
+        }
+        if (!any) return Vector3.One;
+        return (hi - lo) * p.transform.localScale;
     }
 
-    private static Bounds BoundsOf(Prop p)
-    {
-        Collider? c = p.GetComponent<Collider>();
-        return c != null ? c.bounds : new Bounds(p.transform.position, Vector3.One);
-    }
-
-    private static float BlockerTop(Prop p) => BoundsOf(p).max.Y - p.transform.position.Y;
+    /// <summary>The prop's longer level axis, its own X or Z: it goes across the doorway.</summary>
+    private static Vector3 LongAxis(Prop p) => LocalSize(p).Z > LocalSize(p).X ? Vector3.UnitZ : Vector3.UnitX;
 
     /// <summary>The nearest loose prop of the kind wanted that no doorway holds and nobody carries yet.</summary>
-    private Prop? NearestLoose(Vector3 from, bool heavy)
-    {
-        var doors = NavGraph.Current?.Nodes.Where(n => n.Kind == NavNodeKind.Door).Select(n => n.Position).ToList() ?? new List<Vector3>();
-        return EngineObject.FindObjectsOfType<Prop>()
-            .Where(p => !p.nailed && !p.IsBroken && p.transform.childCount == 0 && Thin(p) != heavy && (!heavy || p.Body.mass <= 50f))
-            .Where(p => !doors.Any(d => Vector3.Distance(Flat(d), Flat(p.transform.position)) < DoorwayRadius + 0.4f))
+    private Prop? NearestLoose(Vector3 from, bool heavy) =>
+        EngineObject.FindObjectsOfType<Prop>()
+            .Where(p => Takeable(p) && Thin(p) != heavy && (!heavy || p.Body.mass <= 50f))
             .Where(p => Vector3.Distance(p.transform.position, from) < PropSearchRadius && MathF.Abs(p.transform.position.Y - from.Y) < 1.5f)
-            .Where(p => !unreachable.Contains(p) && p.gameObject.layer != Layers.CarriedProp)
             .OrderBy(p => Vector3.Distance(p.transform.position, from))
             .FirstOrDefault();
-    }
 
     /// <summary>Walks up to the prop, looks at it and takes it with E.</summary>
     private void Fetch(RigidbodyFirstPersonController me, InputState input)
     {
-        if (buildProp == null || !buildProp.IsAlive || buildProp.nailed) { Abandon(me, input); return; }
+        if (buildProp == null || !buildProp.IsAlive || buildProp.nailed || job == null) { Abandon(me, input); return; }
         if (me.holding)
         {
+            // Of a stack the top one comes first: as good as the one aimed at, if it is of the same kind.
+            if (RigidbodyFirstPersonController.heldObject?.GetComponent<Prop>() is { } other && other != buildProp && Thin(other) == Thin(buildProp)) buildProp = other;
             if (RigidbodyFirstPersonController.heldObject?.gameObject != buildProp.gameObject) { Abandon(me, input); return; }
-            if (build == BuildStep.FetchBlocker) { blocker = buildProp; build = BuildStep.PlaceBlocker; }
-            else build = BuildStep.PlaceCover;
+            Begin(BuildStep.Place, 40f);
+            carriedLengthwise = Vector3.Dot(LocalSize(buildProp), LongAxis(buildProp)) < 1.2f;
+            lengthwiseUntil = Time.time + 4f;
+            Note("took " + buildProp.name);
             return;
         }
         State = "fetch";
         Vector3 at = buildProp.transform.position;
+        bool mine = buildProp.PV is not { } view || view.IsMine;
+        if (!mine && buildProp.PV!.Owner is { IsMasterClient: false } || Vector3.Distance(at, fetchFrom) > 1.5f) { Abandon(me, input); return; }
         float flat = Vector3.Distance(Flat(at), Flat(me.transform.position));
         if (flat > 1.8f && FollowRoute(me, input, at)) { Unstick(me, input); return; }
         float distance = Face(me, input, buildProp.gameObject);
@@ -206,65 +339,152 @@ public sealed partial class BotDriver
         if (Aimed(me, buildProp, RigidbodyFirstPersonController.PickUpReach)) input.TapKey(KeyCode.E);
     }
 
-    /// <summary>Carries the held prop until the carry point is at the spot, then lets it go there.</summary>
-    private void Place(RigidbodyFirstPersonController me, InputState input, Vector3 spot, BuildStep next)
+    /// <summary>
+    /// Whether a doorway may be barred now: every survivor is indoors, or the first wave is close. A board
+    /// waits for its blocker and the boards before it.
+    /// </summary>
+    private bool ReadyToPlace(BarricadeJob j)
     {
-        if (!me.holding || me.hand == null) { Abandon(me, input); return; }
+        // One board after another: the next lies on the last one nailed.
+        if (j.Role == BarricadeRole.Cover)
+            return NavGraph.Current!.Barricades.TakeWhile(b => b != j).Where(b => b.Doorway == j.Doorway).All(Done);
+        if (GameSetup.GS is { round: > 0 } or { time: < BarAnywaySeconds }) return true;
+        Bounds inside = NavGraph.Current!.HoldArea;
+        foreach (GameObject body in GameObject.FindGameObjectsWithTag(Tags.Player))
+            if (body.transform.parent == null && body.GetComponent<PlayermodelMaster>() != null && !inside.Contains(body.transform.position)) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Carries the held prop indoors to the side the doorway is built from, waits there until the doorway may
+    /// be barred, then brings the carry point to the spot, squares the prop and lets it go.
+    /// </summary>
+    private void Place(RigidbodyFirstPersonController me, InputState input)
+    {
+        if (job == null || buildProp == null || me.hand == null) { Abandon(me, input); return; }
+        if (!me.holding)
+        {
+            // Knocked from the hands: fetched again, the job not given up.
+            Note("dropped " + buildProp.name);
+            input.SetKey(KeyCode.LeftAlt, false);
+            build = BuildStep.Choose;
+            return;
+        }
         State = "carry";
+        Vector3 at = me.transform.position;
+        if (!atSide)
+        {
+            atSide = Vector3.Distance(Flat(at), Flat(sideAt)) < 0.8f && MathF.Abs(at.Y - sideAt.Y) < 1f;
+            if (!atSide)
+            {
+                // A long prop goes through doorways end first: turned so before setting off.
+                if (!carriedLengthwise)
+                {
+                    input.SetAxis(InputState.Vertical, 0f);
+                    input.SetAxis(InputState.Horizontal, 0f);
+                    carriedLengthwise = Level(me, input, LongAxis(buildProp), lengthwise: true) || Time.time > lengthwiseUntil;
+                    if (!carriedLengthwise) return;
+                    input.SetKey(KeyCode.LeftAlt, false);
+                }
+                if (FollowRoute(me, input, sideAt))
+                {
+                    input.SetAxis(InputState.Vertical, CarryPace(RigidbodyFirstPersonController.heldObject));
+                    Unstick(me, input);
+                    return;
+                }
+                SteerTo(me, input, sideAt, 0f);
+                input.SetAxis(InputState.Vertical, CarryPace(RigidbodyFirstPersonController.heldObject));
+                input.SetAxis(InputState.Horizontal, 0f);
+                Unstick(me, input);
+                return;
+            }
+        }
+        // A board waits, too, while what it is to lie on is still on its way.
+        Vector3? target = ReadyToPlace(job) ? SpotFor(job) : null;
+        if (target is not { } spot)
+        {
+            // Out of the way of those still coming in, the prop held, until the doorway may be barred.
+            State = "wait to bar";
+            if (!waited) waitUntil = Time.time + MaxWait;
+            waited = true;
+            // A blocker waits for the last survivor indoors, up to a time; a board waits for its blocker a while.
+            if (Time.time < waitUntil || job.Role == BarricadeRole.Blocker) stepUntil = MathF.Max(stepUntil, Time.time + 2f);
+            int index = NavGraph.Current!.Barricades.IndexOf(job);
+            Vector3 wait = sideAt + inward * 1.2f + Vector3.Cross(Vector3.UnitY, inward) * ((index % 3) - 1) * 0.9f;
+            float off = Vector3.Distance(Flat(wait), Flat(at));
+            SteerTo(me, input, off > 0.4f ? wait : doorwayAt, 0f);
+            input.SetAxis(InputState.Vertical, off > 0.4f ? CarryPace(RigidbodyFirstPersonController.heldObject) : 0f);
+            input.SetAxis(InputState.Horizontal, 0f);
+            input.SetKey(KeyCode.LeftAlt, false);
+            return;
+        }
+        if (waited)
+        {
+            // The wait is over: the placing gets its own time.
+            waited = false;
+            stepUntil = Time.time + 20f;
+        }
         Vector3 hand = me.hand.transform.position;
-        // Along the way through the building, then straight for the spot from the inside.
-        if (Vector3.Distance(Flat(me.transform.position), Flat(doorwayInside)) > 3f && Vector3.Distance(Flat(me.transform.position), Flat(spot)) > 3f
-            && FollowRoute(me, input, doorwayInside)) { Unstick(me, input); return; }
         Vector3 gap = Flat(spot - hand);
-        bool there = gap.Length() < 0.35f && MathF.Abs(hand.Y - spot.Y) < 0.35f;
+        float tolerance = job.Role == BarricadeRole.Blocker ? 0.12f : 0.1f;
+        bool there = gap.Length() < tolerance && MathF.Abs(hand.Y - spot.Y) < 0.12f;
         // While the rotate key turns the prop, the look axes are the prop's: no steering then.
         if (!there || !input.GetKey(KeyCode.LeftAlt))
         {
-            SteerTo(me, input, spot, 0f);
             // Pitch the view so the carry point comes to the spot's height.
             Vector3 eye = me.cam!.transform.position;
             float reach = Vector3.Distance(eye, hand);
             float pitch = MathF.Asin(Math.Clamp((eye.Y - spot.Y) / MathF.Max(0.5f, reach), -1f, 1f)) * Mathf.Rad2Deg;
-            Pitch(me, input, pitch);
+            SteerTo(me, input, spot, pitch);
         }
-        bool facing = Vector3.Dot(Flat(me.transform.forward).normalized, Flat(spot - me.transform.position).normalized) > 0.9f;
-        input.SetAxis(InputState.Vertical, facing ? Math.Clamp(gap.Length() * 2f, 0f, 1f) * (Vector3.Dot(gap, Flat(me.transform.forward)) >= 0f ? 1f : -1f) : 0f);
+        bool facing = Vector3.Dot(Flat(me.transform.forward).normalized, Flat(spot - at).normalized) > 0.95f;
+        input.SetAxis(InputState.Vertical, facing ? Math.Clamp(gap.Length() * 2f, 0.1f, 0.6f) * (Vector3.Dot(gap, Flat(me.transform.forward)) >= 0f ? 1f : -1f) : 0f);
         input.SetAxis(InputState.Horizontal, 0f);
         Rigidbody? held = RigidbodyFirstPersonController.heldObject;
-        if (there)
-        {
-            input.SetAxis(InputState.Vertical, 0f);
-            // At the spot: turn the prop level and square to the view with the rotate key, then let go.
-            if (!Level(me, input)) return;
-            // Then a moment for the prop to follow the carry point (less if something it rests on holds it back).
-            if (atSpotSince < 0f) atSpotSince = Time.time;
-            bool followed = held != null && Vector3.Distance(held.position, hand) < 0.15f && Quaternion.Angle(held.rotation, me.hand.transform.rotation) < 6f;
-            if (!followed && Time.time - atSpotSince < 1.5f) return;
-            atSpotSince = -1f;
-            input.SetKey(KeyCode.LeftAlt, false);
-            input.TapKey(KeyCode.E);
-            Begin(next, next == BuildStep.Nail ? 10f : 20f);
-            nailTries = 0;
-            if (next == BuildStep.FetchCover)
-            {
-                buildProp = NearestLoose(doorwayAt, heavy: false);
-                if (buildProp == null) Abandon(me, input);
-            }
-        }
-        else input.SetKey(KeyCode.LeftAlt, false);
+        if (!there) { input.SetKey(KeyCode.LeftAlt, false); return; }
+        input.SetAxis(InputState.Vertical, 0f);
+        // At the spot: turn the prop level and square to the doorway with the rotate key, then let go.
+        if (!Level(me, input, LongAxis(buildProp))) return;
+        // Then a moment for the prop to follow the carry point (less if something it rests on holds it back).
+        if (atSpotSince < 0f) atSpotSince = Time.time;
+        bool followed = held != null && Vector3.Distance(held.position, hand) < 0.08f && Quaternion.Angle(held.rotation, me.hand.transform.rotation) < 5f;
+        if (!followed && Time.time - atSpotSince < 1.5f) return;
+        atSpotSince = -1f;
+        input.SetKey(KeyCode.LeftAlt, false);
+        input.TapKey(KeyCode.E);
+        Note($"let go {buildProp.name} at {held?.position} for {spot}");
+        nailTries = 0;
+        nextTapAt = Time.time + 0.4f; // the board settles first
+        if (job.Role == BarricadeRole.Cover) Begin(BuildStep.Nail, 15f);
+        else build = BuildStep.Choose;
+    }
+
+    /// <summary>
+    /// Where the carry point lets the prop go: a blocker a little above the floor on its spot; a board a
+    /// little above whatever already lies there. None when a board finds nothing to lie on.
+    /// </summary>
+    private Vector3? SpotFor(BarricadeJob j)
+    {
+        Vector3 spot = Spot(j);
+        float half = LocalSize(buildProp!).Y / 2f;
+        if (j.Role == BarricadeRole.Blocker) return spot + new Vector3(0f, half + 0.06f, 0f);
+        int mask = Layers.Mask(Layers.Prop, Layers.NailedProp);
+        if (!Physics.Raycast(spot + new Vector3(0f, 2.5f, 0f), -Vector3.UnitY, out RaycastHit top, 3f, mask, QueryTriggerInteraction.Ignore)) return null;
+        return new Vector3(spot.X, top.point.Y + half + 0.2f, spot.Z);
     }
 
     /// <summary>
     /// With the rotate key held, turns the carry point about its own axes until the prop stands as the map
-    /// placed it (its up axis up) and lies square across the view; true once it does.
+    /// placed it (its up axis up) with its long axis across the view (or along it, to be carried through a
+    /// doorway); true once it does.
     /// </summary>
-    private static bool Level(RigidbodyFirstPersonController me, InputState input)
+    private static bool Level(RigidbodyFirstPersonController me, InputState input, Vector3 longAxis, bool lengthwise = false)
     {
         Transform hand = me.hand!.transform;
-        Vector3 right = me.cam!.transform.right;
+        Vector3 right = lengthwise ? Flat(me.cam!.transform.forward).normalized : me.cam!.transform.right;
         float dt = MathF.Max(1e-3f, Time.deltaTime);
         input.SetKey(KeyCode.LeftAlt, true);
-        float Error(Quaternion q) => Vector3.Angle(q * Vector3.UnitY, Vector3.UnitY) + 0.5f * AxisError(q * Vector3.UnitX, right);
+        float Error(Quaternion q) => Vector3.Angle(q * Vector3.UnitY, Vector3.UnitY) + 0.5f * AxisError(q * longAxis, right);
         // The carry point turns about its own two axes only: each frame the one that helps more, until
         // neither does (the spot's time limit lets go of a prop that cannot be squared).
         float spin = BestTurn(hand.rotation, a => Quaternion.Euler(0f, a, 0f), Error, out float afterSpin);
@@ -296,15 +516,15 @@ public sealed partial class BotDriver
         return MathF.Min(a, 180f - a);
     }
 
-    /// <summary>Drives a nail through the board into the prop under it.</summary>
+    /// <summary>Drives nails through the board into the prop under it: its middle, then toward either end.</summary>
     private void NailCover(RigidbodyFirstPersonController me, InputState input)
     {
-        if (buildProp == null || !buildProp.IsAlive) { Abandon(me, input); return; }
+        if (buildProp == null || !buildProp.IsAlive || job == null) { Abandon(me, input); return; }
         // A blow lands a moment after the press: hold the aim until it has.
         bool blowOver = Time.time >= nextTapAt;
-        if (blowOver && (buildProp.nails >= 2 || nailTries >= 4 || (GameMaster.GM?.Nails ?? 0) == 0))
+        if (blowOver && (buildProp.nails >= NailsPerCover || nailTries >= NailsPerCover + 3 || (GameMaster.GM?.Nails ?? 0) == 0 || buildProp.nails >= Prop.MaxNails))
         {
-            if (doorwayName != null) doneDoorways.Add(doorwayName);
+            if (!buildProp.nailed) givenUp.Add(job);
             build = BuildStep.Choose;
             return;
         }
@@ -312,23 +532,31 @@ public sealed partial class BotDriver
         input.SetAxis(InputState.Vertical, 0f);
         if (!HoldItem(me, input, HammerItem.Name)) return;
         Hammer? hammer = me.Items!.GetComponentInChildren<Hammer>();
-        // The board's middle, then a little to each side along it: under it lies the prop it was laid on.
-        Vector3 aim = buildProp.transform.position + buildProp.transform.right * (nailTries == 0 ? 0f : nailTries % 2 == 0 ? -0.25f : 0.25f);
-        if (!Aimed(me, buildProp, Hammer.Reach) && stepUntil - Time.time < 6f && Vector3.Distance(Flat(aim), Flat(me.transform.position)) > 1.2f
-            && FollowRoute(me, input, aim))
-        {
-            // Something stands between: walk round to it.
-            Unstick(me, input);
-            return;
-        }
-        float distance = FaceAt(me, input, aim);
-        input.SetAxis(InputState.Vertical, distance > 2.2f ? 0.4f : distance < 1f ? -0.4f : 0f);
-        if (blowOver && hammer is { useAble: true } && Aimed(me, buildProp, Hammer.Reach))
+        float along = Vector3.Dot(LocalSize(buildProp), LongAxis(buildProp));
+        float[] offsets = [0f, 0.3f, -0.3f, 0.15f, -0.15f, 0.45f];
+        float offset = Math.Clamp(offsets[nailTries % offsets.Length], -(along / 2f - 0.1f), along / 2f - 0.1f);
+        Vector3 aim = buildProp.transform.position + buildProp.transform.rotation * LongAxis(buildProp) * offset
+            + buildProp.transform.up * (LocalSize(buildProp).Y / 2f);
+        // From the side the doorway is built from, looking down on the board.
+        Vector3 stand = aim + inward * 1.1f;
+        float off = Vector3.Distance(Flat(stand), Flat(me.transform.position));
+        FaceAt(me, input, aim);
+        input.SetAxis(InputState.Vertical, off > 0.35f ? Math.Clamp(Vector3.Dot(Flat(stand - me.transform.position), Flat(me.transform.forward)), -0.4f, 0.4f) : 0f);
+        input.SetAxis(InputState.Horizontal, off > 0.35f ? Math.Clamp(Vector3.Dot(Flat(stand - me.transform.position), Flat(me.transform.right)), -0.4f, 0.4f) : 0f);
+        if (blowOver && hammer is { useAble: true } && Aimed(me, buildProp, Hammer.Reach) && AimError(me, aim) < 0.08f)
         {
             input.TapKey(KeyCode.Mouse1);
             nailTries++;
             nextTapAt = Time.time + hammer.PrimaryInterval + 0.1f;
         }
+    }
+
+    /// <summary>How far the view's line passes from a point.</summary>
+    private static float AimError(RigidbodyFirstPersonController me, Vector3 point)
+    {
+        Transform c = me.cam!.transform;
+        Vector3 to = point - c.position;
+        return (to - c.forward * Vector3.Dot(to, c.forward)).Length();
     }
 
     private Prop? FindWorn(RigidbodyFirstPersonController me) =>
@@ -383,19 +611,27 @@ public sealed partial class BotDriver
         return Physics.Raycast(c.position, c.forward, out RaycastHit hit, reach, me.Mask) && hit.transform.gameObject == prop.gameObject;
     }
 
-    /// <summary>A zombie facing a prop that bars its way claws it; true while it does.</summary>
+    /// <summary>
+    /// A zombie with a prop across its way claws it; true while it does. Its way is the line to its prey or,
+    /// on a route through a barred doorway, the way it walks.
+    /// </summary>
     private bool ClawBarricade(RigidbodyFirstPersonController me, InputState input, Vector3 goal)
     {
-        Vector3 from = me.transform.position + new Vector3(0f, 0.2f, 0f);
         Vector3 toward = Flat(goal - me.transform.position);
         if (toward.LengthSquared() < 1e-4f) return false;
-        if (!Physics.Raycast(from, toward.normalized, out RaycastHit hit, AttackDistance + 0.3f, Layers.Mask(Layers.Prop, Layers.NailedProp), QueryTriggerInteraction.Ignore))
-            return false;
-        if (!hit.transform.gameObject.CompareTag(Tags.Prop)) return false;
+        Vector3 forward = Flat(me.transform.forward).normalized;
+        // At knee and at chest height: a crate in a doorway is lower than a body's middle.
+        Vector3 knee = me.transform.position - new Vector3(0f, 0.45f, 0f), chest = me.transform.position + new Vector3(0f, 0.2f, 0f);
+        if (!PropAhead(knee, toward.normalized, out RaycastHit hit) && !PropAhead(knee, forward, out hit)
+            && !PropAhead(chest, toward.normalized, out hit) && !PropAhead(chest, forward, out hit)) return false;
         State = "claw barricade";
         FaceAt(me, input, hit.point);
         input.SetAxis(InputState.Vertical, 0f);
         Attack(input, true);
         return true;
     }
+
+    private bool PropAhead(Vector3 from, Vector3 direction, out RaycastHit hit) =>
+        Physics.Raycast(from, direction, out hit, AttackDistance + 0.3f, Layers.Mask(Layers.Prop, Layers.NailedProp), QueryTriggerInteraction.Ignore)
+        && hit.transform.gameObject.CompareTag(Tags.Prop);
 }

@@ -172,7 +172,7 @@ public sealed partial class BotDriver : Behaviour
         {
             Vector3 fwd = me.transform.forward;
             float yaw = SignedYaw(new Vector3(fwd.X, 0f, fwd.Z), flat);
-            yaw = Math.Clamp(yaw, -MaxTurnPerFrame, MaxTurnPerFrame);
+            yaw = Math.Clamp(yaw, -TurnLimit(me), TurnLimit(me));
             input.AddAxisDelta(InputState.MouseX, yaw / Math.Max(0.01f, me.mouseLook.XSensitivity));
         }
         Vector3 aim = target.transform.position - eye.position;
@@ -188,7 +188,7 @@ public sealed partial class BotDriver : Behaviour
         if (me.cam == null) return;
         Quaternion q = me.cam.transform.localRotation;
         float current = 2f * MathF.Atan(q.X / q.W) * Mathf.Rad2Deg;
-        float delta = Math.Clamp(wanted - current, -MaxTurnPerFrame, MaxTurnPerFrame);
+        float delta = Math.Clamp(wanted - current, -TurnLimit(me), TurnLimit(me));
         // The look axis up looks up, and a positive pitch looks down.
         input.AddAxisDelta(InputState.MouseY, -delta / Math.Max(0.01f, me.mouseLook.YSensitivity));
     }
@@ -216,7 +216,7 @@ public sealed partial class BotDriver : Behaviour
         if (NavGraph.Current == null) return false;
         Vector3 from = me.transform.position;
         if (MathF.Abs(goal.Y - from.Y) > 1.5f) return true;
-        return Physics.Linecast(from + new Vector3(0f, 0.4f, 0f), goal + new Vector3(0f, 0.4f, 0f), Layers.Mask(Layers.Default), QueryTriggerInteraction.Ignore);
+        return !NavGraph.Current.Clear(from, goal);
     }
 
     /// <summary>Walks (or climbs) along the graph's way toward the goal; false when there is no way.</summary>
@@ -266,7 +266,7 @@ public sealed partial class BotDriver : Behaviour
         if (flat.LengthSquared() > 1e-4f)
         {
             Vector3 fwd = me.transform.forward;
-            float yaw = Math.Clamp(SignedYaw(Flat(fwd), flat), -MaxTurnPerFrame, MaxTurnPerFrame);
+            float yaw = Math.Clamp(SignedYaw(Flat(fwd), flat), -TurnLimit(me), TurnLimit(me));
             input.AddAxisDelta(InputState.MouseX, yaw / Math.Max(0.01f, me.mouseLook.XSensitivity));
         }
         Pitch(me, input, pitch);

@@ -6,24 +6,88 @@ public sealed class BotBarricadeTests : IDisposable
     private readonly TestWorld world = new();
     public void Dispose() => world.Dispose();
 
+    private static void Put(TestPlayer p, Vector3 at) => p.Do(() =>
+    {
+        GameObject body = GameSetup.GS!.Player!;
+        body.GetComponent<Rigidbody>()!.position = at;
+        body.transform.position = at;
+    });
+
+    private static Vector3 NodeAt(TestPlayer p, string name) =>
+        p.Get(() => NavGraph.Current!.Nodes[NavGraph.Current.IndexOf(name)].Position + new Vector3(0f, 0.9f, 0f));
+
+    /// <summary>Boards nailed in a planned doorway together with a prop under them, as one device sees them.</summary>
+    private static List<string> NailedAcrossDoorways(TestPlayer p) => p.Get(() =>
+    {
+        NavGraph g = NavGraph.Current!;
+        var doors = g.Barricades.Select(b => g.Nodes[g.IndexOf(b.Doorway)].Position).Distinct().ToList();
+        var props = EngineObject.FindObjectsOfType<Prop>().Where(x => !x.IsBroken && doors.Any(d => Vector3.Distance(d, x.transform.position) < 1.6f)).ToList();
+        return props.Where(x => x.nailed && x.nails >= 2 && props.Any(o => o != x && o.nailed && o.transform.position.Y < x.transform.position.Y - 0.2f))
+            .Select(x => $"{x.name} with {x.nails} nails at {x.transform.position}").ToList();
+    });
+
     [Fact]
-    public void In_preparation_a_survivor_bot_bars_a_doorway_with_a_prop_and_nails_a_board_into_it()
+    public void In_preparation_a_survivor_bot_bars_a_doorway_and_nails_a_board_over_its_blocker()
     {
         var ps = world.StartMatch(2);
+        // The other survivor is indoors already, so the bot need not wait to bar the doorways.
+        Put(ps[1], NodeAt(ps[1], "up.c"));
         BotDriver bot = BotDriver.Attach(ps[0].Device, seed: 3);
         var seen = new List<string>();
-        for (int i = 0; i < 115 * 5; i++)
+        for (int i = 0; i < 115 * 5 && NailedAcrossDoorways(ps[1]).Count == 0; i++)
         {
             world.RunSeconds(0.2f);
-            string s = ps[0].Get(() => bot.State + "/" + bot.BuildState);
+            string s = ps[0].Get(() => bot.State + "/" + bot.BuildText);
             if (seen.Count == 0 || seen[^1] != s) seen.Add($"{i * 0.2f:0.0}: {s}");
-            if (ps[1].Get(() => EngineObject.FindObjectsOfType<Prop>().Any(p => p.nailed))) break;
         }
-        // Seen from the other device: nailed, and standing in one of the doorways.
-        var nailed = ps[1].Get(() => EngineObject.FindObjectsOfType<Prop>().Where(p => p.nailed)
-            .Where(p => NavGraph.Current!.Nodes.Any(n => n.Kind == NavNodeKind.Door && Vector3.Distance(n.Position, p.transform.position) < 2f))
-            .Select(p => p.name + " at " + p.transform.position).ToList());
-        Assert.True(nailed.Count > 0, "nothing nailed; the bot went " + string.Join(", ", seen)
-            + "\n" + string.Join("\n", ps[0].Device.Log.Lines.Where(l => l.Contains("Nail") || l.Contains("nail")).TakeLast(20)) + "\n" + string.Join("\n", ps[0].ChatLines.TakeLast(8)));
+        // Seen from the other device: a board nailed over the prop that bars the doorway, the two held by the same nails.
+        Assert.True(NailedAcrossDoorways(ps[1]).Count > 0, "nothing nailed across a doorway; the bot went " + string.Join(", ", seen)
+            + "\n" + string.Join("\n", ps[0].Device.Log.Lines.Where(l => l.Contains("Bot ") || l.Contains("Nail")).TakeLast(20)));
+    }
+
+    [Fact]
+    public void A_zombie_bot_claws_through_the_barricades_between_it_and_a_survivor()
+    {
+        var ps = world.StartMatch(2);
+        TestPlayer hider = ps[0], hunter = ps[1];
+        ps.SetPhase(2, 2, 160f);
+        hunter.Do(() => RigidbodyFirstPersonController.controller!.SetZombie(5f, 250f, "Zombie", 40f));
+        Put(hider, NodeAt(hider, "up.c"));
+        // Every outer doorway barred by a heavy prop nailed in it, through the props' own calls.
+        hider.Do(() =>
+        {
+            NavGraph g = NavGraph.Current!;
+            var props = EngineObject.FindObjectsOfType<Prop>().Where(p => p.name == "Crate" || p.name == "Table").ToList();
+            foreach (string door in new[] { "house.front", "house.side", "house.back" })
+            {
+                Prop p = props[0];
+                props.RemoveAt(0);
+                Vector3 at = g.Nodes[g.IndexOf(door)].Position + new Vector3(0f, 0.45f, 0f);
+                p.Body.position = at;
+                p.transform.position = at;
+                p.transform.rotation = Quaternion.Euler(0f, door == "house.side" ? 90f : 0f, 0f);
+                p.NailSync();
+            }
+        });
+        Put(hunter, NodeAt(hunter, "yard.cw"));
+        BotDriver.Attach(hunter.Device, seed: 5);
+        world.Step(10);
+
+        float closest = float.MaxValue;
+        bool clawed = false, broke = false;
+        var trace = new List<string>();
+        for (int i = 0; i < 120 * 50 && closest > 2.5f; i++)
+        {
+            world.Step();
+            Vector3 zombie = hunter.Get(() => GameSetup.GS!.Player!.transform.position);
+            Vector3 survivor = hider.Get(() => GameSetup.GS!.Player!.transform.position);
+            closest = Math.Min(closest, Vector3.Distance(zombie, survivor));
+            string state = hunter.Get(() => EngineObject.FindObjectOfType<BotDriver>()!.State);
+            clawed |= state == "claw barricade";
+            if (i % 25 == 0) broke |= hider.Get(() => EngineObject.FindObjectsOfType<Prop>().Any(p => p.IsBroken));
+            if (i % 100 == 0) trace.Add($"{i * 0.02f:0.0}s {state} at {zombie:0.0}");
+        }
+        Assert.True(clawed && broke, $"clawed {clawed}, broke {broke}\n" + string.Join("\n", trace));
+        Assert.True(closest <= 2.5f, $"the bot came no nearer than {closest:0.0} m to the survivor upstairs\n" + string.Join("\n", trace));
     }
 }

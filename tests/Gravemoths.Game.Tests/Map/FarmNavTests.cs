@@ -14,6 +14,19 @@ public class FarmNavTests(FarmWorld farm) : IClassFixture<FarmWorld>
         Assert.Equal(1, Nav.CountIslands());
     }
 
+    /// <summary>A thin sight line slips between the rails of the road fence; a body-wide one does not.</summary>
+    [Theory]
+    [InlineData(-34f)]
+    [InlineData(-28f)]
+    [InlineData(-12f)]
+    [InlineData(20f)]
+    public void A_walker_just_south_of_the_road_fence_starts_its_way_on_its_own_side(float x)
+    {
+        var at = new Vector3(x, 0.9f, FarmhouseGrounds.RoadFenceZ - 0.4f);
+        NavNode first = farm.Get(() => Nav.Nodes[Nav.NearestReachable(at)]);
+        Assert.True(first.Position.Z < FarmhouseGrounds.RoadFenceZ, $"from {at} the way starts at {first.Name} {first.Position}, behind the fence");
+    }
+
     [Fact]
     public void Every_node_stands_on_a_tagged_surface_just_below_it()
     {

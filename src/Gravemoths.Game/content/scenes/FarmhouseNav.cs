@@ -148,6 +148,7 @@ public static class FarmhouseNav
         // One line across the room, so that nobody stands in another's line of fire.
         foreach (float hz in new[] { 5.2f, 6.35f, 7.5f, 8.65f, 9.8f, 10.95f, 12.1f, 13.25f })
             g.HoldSpots.Add(new Vector3(-27.2f, up, hz));
+        FarmhouseBarricades.Plan(g);
     }
 
     private static void Barn(NavGraph g)

@@ -20,6 +20,11 @@ public sealed class NavGraph : Behaviour
     public int SightMask = Layers.Mask(Layers.Default);
     /// <summary>How far above a node's floor point a sight line aims.</summary>
     public float SightHeight = 0.6f;
+    /// <summary>
+    /// How wide a sight line is: a thin line slips between the rails of a fence that no body gets through.
+    /// A little under a body's radius, so a walker against a wall still sees along it.
+    /// </summary>
+    public float SightRadius = 0.25f;
     /// <summary>How many of the nearest nodes are tried for a clear line before settling for the nearest.</summary>
     public int SightCandidates = 8;
 
@@ -27,6 +32,10 @@ public sealed class NavGraph : Behaviour
     public readonly List<Vector3> HoldSpots = new();
     /// <summary>The point the holders watch: where the attackers come into view.</summary>
     public Vector3 HoldWatch;
+    /// <summary>The barricades the holders build, in the order they are handed out (empty when the map has none).</summary>
+    public readonly List<BarricadeJob> Barricades = new();
+    /// <summary>Inside the held building: a survivor outside it when its doorways are barred is shut out.</summary>
+    public Bounds HoldArea;
 
     private readonly List<NavNode> nodes = new();
     private readonly List<NavLink> links = new();
@@ -103,9 +112,18 @@ public sealed class NavGraph : Behaviour
         for (int k = 0; k < tries; k++)
         {
             Vector3 target = nodes[order[k]].Position + new Vector3(0f, SightHeight, 0f);
-            if (!Physics.Linecast(point, target, SightMask, QueryTriggerInteraction.Ignore)) return order[k];
+            if (Clear(point, target)) return order[k];
         }
         return order[0];
+    }
+
+    /// <summary>Whether a body-wide line from one point to another passes the static map.</summary>
+    public bool Clear(Vector3 from, Vector3 to)
+    {
+        Vector3 way = to - from;
+        float length = way.Length();
+        if (length < 1e-4f) return true;
+        return !Physics.SphereCast(from, SightRadius, way / length, out _, length, SightMask, QueryTriggerInteraction.Ignore);
     }
 
     /// <summary>
