@@ -24,6 +24,7 @@ public sealed class DesktopHost
     private long frameAllocated;
     private int drawFramesMeasured;
     private readonly FrameParts parts = new();
+    private readonly SlowFrames slow = new();
     private bool measuring;
 
     public DesktopHost(DesktopOptions options) => this.options = options;
@@ -69,6 +70,10 @@ public sealed class DesktopHost
         string watch = MouseButtonWatch.Install();
         if (!MouseButtonWatch.Active) device.Log.Info($"clicks shorter than a frame are not seen: {watch}");
         var stats = new FrameStats();
+        // The same counted again from a while after the last scene load: a match's own frames, without the load into it.
+        var sinceLoad = new FrameStats(warmupFrames: 60);
+        int loadedAt = 0;
+        var frameWatch = new FrameWatch();
         Action? previousDraw = device.Draw;
         device.Draw = () => DrawFrame(device);
         if (!options.Mute) audio.Start(device);
@@ -81,6 +86,7 @@ public sealed class DesktopHost
         {
             while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
             {
+                if (options.ReportFps) frameWatch.Begin(device, scene);
                 double now = clock.Elapsed.TotalSeconds;
                 float dt = options.FixedDelta ?? (float)Math.Min(now - last, 0.25);
                 last = now;
@@ -94,15 +100,23 @@ public sealed class DesktopHost
                 parts.Start();
                 long frameBefore = measuring ? GC.GetAllocatedBytesForCurrentThread() : 0;
                 device.Step(dt);
+                if (options.ReportFps) parts.End(FrameParts.AfterDrawing);
                 if (measuring)
                 {
                     frameAllocated += GC.GetAllocatedBytesForCurrentThread() - frameBefore;
-                    parts.End(FrameParts.AfterDrawing);
                     parts.CountFrame();
                 }
                 if (!drewThisFrame) { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.Black); Raylib.EndDrawing(); }
                 audio.Sync(device);
-                if (options.ReportFps && stats.Frame() is string line) report.WriteLine(line);
+                if (options.ReportFps)
+                {
+                    if (stats.Frame() is string line) report.WriteLine(line);
+                    sinceLoad.Frame(every: double.PositiveInfinity);
+                    FrameRecord record = frameWatch.End(frame, device, scene, parts);
+                    if (record.sceneLoaded) { sinceLoad.Restart(); loadedAt = frame; }
+                    // The same frames as the average and the 1 % low.
+                    if (stats.Measured > 0) slow.Add(record);
+                }
                 if (screenshotTaken || (options.Frames > 0 && frame >= options.Frames)) break;
             }
         }
@@ -111,8 +125,12 @@ public sealed class DesktopHost
             MeasuredFps = stats.Fps;
             if (options.ReportFps)
                 report.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"fps {stats.Fps:0.0} average, {stats.OnePercentLow:0.0} at the 1 % low, over {stats.Measured} frames ({stats.Seconds:0.0} s) at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {QualitySettings.For(device).level}, {scene.DrawnRenderers} meshes in {scene.DrawCalls} draws ({scene.ShadowCasters} shadow casters); drawing allocated {drawAllocated} bytes over the last {drawFramesMeasured} frames, the rest of the frame (the simulation) {frameAllocated - drawAllocated}"));
+                    $"fps {stats.Fps:0.0} average, {stats.OnePercentLow:0.0} at the 1 % low, median frame {stats.MedianMilliseconds:0.0} ms, over {stats.Measured} frames ({stats.Seconds:0.0} s) at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {QualitySettings.For(device).level}, {scene.DrawnRenderers} meshes in {scene.DrawCalls} draws ({scene.ShadowCasters} shadow casters); drawing allocated {drawAllocated} bytes over the last {drawFramesMeasured} frames, the rest of the frame (the simulation) {frameAllocated - drawAllocated}"));
             if (options.ReportFps) report.WriteLine($"frame parts over the last {parts.Frames} frames: {parts.Describe()}");
+            if (options.ReportFps && loadedAt > 0)
+                report.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"since the scene loaded at frame {loadedAt}, from 60 frames on: fps {sinceLoad.Fps:0.0} average, {sinceLoad.OnePercentLow:0.0} at the 1 % low, median frame {sinceLoad.MedianMilliseconds:0.0} ms, over {sinceLoad.Measured} frames"));
+            if (options.ReportFps) report.WriteLine(slow.Describe());
             device.Draw = previousDraw;
             device.Shutdown();
             TextLayout.Measure = previousMeasure;
@@ -157,9 +175,9 @@ public sealed class DesktopHost
         try
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            if (measuring) parts.End(FrameParts.Simulation);
+            if (options.ReportFps) parts.End(FrameParts.Simulation);
             scene!.Draw(device, w, h);
-            if (measuring) parts.End(FrameParts.Scene);
+            if (options.ReportFps) parts.End(FrameParts.Scene);
             ui!.Draw(device, w, h);
             // What drawing allocates once warm.
             if (measuring)
@@ -169,7 +187,7 @@ public sealed class DesktopHost
             }
             // 2D drawing waits in raylib's batch until the frame ends; a screenshot must see it.
             Rlgl.DrawRenderBatchActive();
-            if (measuring) parts.End(FrameParts.Canvases);
+            if (options.ReportFps) parts.End(FrameParts.Canvases);
             bool last = options.Frames > 0 ? frame >= options.Frames : frame >= 1;
             if (options.ScreenshotPath != null && last && !screenshotTaken)
             {
@@ -187,7 +205,7 @@ public sealed class DesktopHost
         finally
         {
             Raylib.EndDrawing();
-            if (measuring) parts.End(FrameParts.Present);
+            if (options.ReportFps) parts.End(FrameParts.Present);
         }
     }
 }

@@ -20,6 +20,13 @@ public sealed class FrameStats
     public FrameStats(int warmupFrames = 30) => warmup = warmupFrames;
 
     public int Measured => Math.Max(0, frames - warmup);
+
+    /// <summary>Starts counting afresh, the warm-up frames first (after a scene load).</summary>
+    public void Restart()
+    {
+        frames = 0;
+        clock.Reset();
+    }
     public double Seconds => clock.Elapsed.TotalSeconds;
     public double Fps => Seconds > 0 ? Measured / Seconds : 0;
 
@@ -36,6 +43,19 @@ public sealed class FrameStats
             double sum = 0;
             for (int i = n - slow; i < n; i++) sum += sorted[i];
             return sum > 0 ? slow / sum : 0;
+        }
+    }
+
+    /// <summary>The middle measured frame's time in milliseconds: steadier than the average on a busy machine.</summary>
+    public double MedianMilliseconds
+    {
+        get
+        {
+            int n = Math.Min(Measured, times.Length);
+            if (n == 0) return 0;
+            double[] sorted = times[..n];
+            Array.Sort(sorted);
+            return sorted[n / 2] * 1000.0;
         }
     }
 

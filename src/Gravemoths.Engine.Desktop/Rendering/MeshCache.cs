@@ -12,6 +12,9 @@ internal sealed unsafe class MeshCache : IDisposable
 
     public MeshCache(DeviceLog? log) => this.log = log;
 
+    /// <summary>Meshes uploaded so far, new ones and changed ones.</summary>
+    public int Uploads { get; private set; }
+
     public bool TryGet(Mesh mesh, out Raylib_cs.Mesh gpu)
     {
         // Looked up before adding: the adding lambda holds this cache, and would be made anew at every call.
@@ -25,6 +28,7 @@ internal sealed unsafe class MeshCache : IDisposable
         {
             if (entry.valid) Raylib.UnloadMesh(entry.mesh);
             entry.valid = Upload(mesh, out entry.mesh);
+            Uploads++;
             entry.version = mesh.version;
         }
         gpu = entry.mesh;

@@ -50,6 +50,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int DrawnRenderers { get; private set; }
     public int DrawCalls { get; private set; }
     public int ShadowCasters { get; private set; }
+    /// <summary>Whether the last frame drew the shadow map afresh (rather than keeping the one before).</summary>
+    public bool ShadowDrawn { get; private set; }
+    /// <summary>Meshes uploaded since the start.</summary>
+    public int Uploads => meshes.Uploads;
 
     public SceneRenderer(DeviceLog log, TextureCache textures)
     {
@@ -71,6 +75,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawnRenderers = 0;
         DrawCalls = 0;
         ShadowCasters = 0;
+        ShadowDrawn = false;
         RenderQueue.Cameras(device, cameras);
         if (cameras.Count == 0)
         {
@@ -174,6 +179,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             list.Add(FrameConvert.InstanceMatrix(r.transform.localToWorldMatrix, Color.white));
             ShadowCasters++;
         }
+        ShadowDrawn = true;
         shadow.Begin(FrameConvert.Point(focus), FrameConvert.Direction(sun!.transform.forward), shadowHalfWidth);
         foreach ((Mesh mesh, List<Matrix4x4> list) in shadowBatches)
         {
