@@ -10,6 +10,10 @@ public sealed class ShadowReuseTests
     // What changed since the map was drawn, and whether the next frame may show it again.
     [InlineData("nothing", true)]
     [InlineData("walked a step", true)]
+    // The square's edge fades over 15 % of its half width (4.2 m here).
+    [InlineData("looked aside a little", true)]
+    [InlineData("looked aside past the fading edge", false)]
+    [InlineData("looked aside a little on a wider map", true)]
     [InlineData("turned round", false)]
     [InlineData("sun moved", false)]
     [InlineData("quality changed", false)]
@@ -17,11 +21,15 @@ public sealed class ShadowReuseTests
     public void The_shadow_map_is_shown_again_for_one_frame_while_its_square_and_sun_hold_still(string change, bool keeps)
     {
         var reuse = new ShadowReuse();
-        Assert.False(reuse.Keeps(Focus, Sun, 28f, 1024));
-        reuse.Drew(Focus, Sun, 28f, 1024);
+        (float drawnHalf, int drawnSize) = change.EndsWith("wider map") ? (40f, 2048) : (28f, 1024);
+        Assert.False(reuse.Keeps(Focus, Sun, drawnHalf, drawnSize));
+        reuse.Drew(Focus, Sun, drawnHalf, drawnSize);
         (Vector3 focus, Vector3 sun, float half, int size) = change switch
         {
             "walked a step" => (Focus + new Vector3(0.2f, 0f, 0.1f), Sun, 28f, 1024),
+            "looked aside a little" => (Focus + new Vector3(4f, 0f, 0.5f), Sun, 28f, 1024),
+            "looked aside past the fading edge" => (Focus + new Vector3(4.3f, 0f, 0.5f), Sun, 28f, 1024),
+            "looked aside a little on a wider map" => (Focus + new Vector3(5.5f, 0f, 0.5f), Sun, 40f, 2048),
             "turned round" => (Focus - new Vector3(0f, 0f, 28f), Sun, 28f, 1024),
             "sun moved" => (Focus, Vector3.Normalize(Sun + new Vector3(0.02f, 0f, 0f)), 28f, 1024),
             "quality changed" => (Focus, Sun, 40f, 1024),

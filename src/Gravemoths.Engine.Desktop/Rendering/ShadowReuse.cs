@@ -7,13 +7,17 @@ namespace Gravemoths.Engine.Desktop;
 /// the software renderer, so it is drawn every other frame while the sun, the map's size and its square stay
 /// put; a moving body's shadow is then at most one frame old. A cut to another view, a turn or a jump of the
 /// square, a change of size or the sun's turning draws it at once.
+/// The square may have moved by as much as its edge takes to fade out (see the lit shader), so the kept map
+/// still covers every place where the new one would show a shadow at full strength, and where it falls short
+/// the shadow was fading out anyway: no edge shows. A player walking and looking about moves it 1-3 m between
+/// frames.
 /// </summary>
 internal sealed class ShadowReuse
 {
     /// <summary>Frames a map is shown again after the one it was drawn in.</summary>
     public const int KeptFrames = 1;
-    /// <summary>How far the square's middle may have moved since the map was drawn, in metres.</summary>
-    public const float Reach = 1f;
+    /// <summary>How far the square's middle may have moved since the map was drawn, as a share of its half width.</summary>
+    public const float Reach = 0.15f;
     private const float SunTurn = 0.99999f;
 
     private bool drawn;
@@ -26,7 +30,7 @@ internal sealed class ShadowReuse
     public bool Keeps(Vector3 focusNow, Vector3 sunNow, float halfWidthNow, int sizeNow)
     {
         bool same = drawn && kept < KeptFrames && halfWidthNow == halfWidth && sizeNow == size
-            && Vector3.DistanceSquared(focusNow, focus) < Reach * Reach && Vector3.Dot(Vector3.Normalize(sunNow), sun) > SunTurn;
+            && Vector3.DistanceSquared(focusNow, focus) < Reach * Reach * halfWidth * halfWidth && Vector3.Dot(Vector3.Normalize(sunNow), sun) > SunTurn;
         if (same) kept++;
         return same;
     }
