@@ -6,22 +6,23 @@ namespace Gravemoths.Engine.Desktop;
 internal sealed class Batch
 {
     public readonly List<Matrix4x4> instances = new();
+    /// <summary>The instances that lay down their depth before shading (see the scene renderer).</summary>
+    public readonly List<Matrix4x4> depthFirst = new();
     public Bounds box;
-    /// <summary>Whether all of it is far scenery, which the depth-only pass leaves out (see the scene renderer).</summary>
-    public bool background;
 
     public int Count => instances.Count;
 
-    public void Clear() => instances.Clear();
-
-    public void Add(Matrix4x4 instance, Bounds bounds, bool isBackground = false)
+    public void Clear()
     {
-        if (instances.Count == 0) (box, background) = (bounds, isBackground);
-        else
-        {
-            box.Encapsulate(bounds);
-            background &= isBackground;
-        }
+        instances.Clear();
+        depthFirst.Clear();
+    }
+
+    public void Add(Matrix4x4 instance, Bounds bounds, bool laysDepthFirst = false)
+    {
+        if (instances.Count == 0) box = bounds;
+        else box.Encapsulate(bounds);
         instances.Add(instance);
+        if (laysDepthFirst) depthFirst.Add(instance);
     }
 }

@@ -244,7 +244,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             else
             {
                 if (!batches.TryGetValue(key, out Batch? batch)) batches[key] = batch = new Batch();
-                batch.Add(instance, b, r.background);
+                batch.Add(instance, b, LaysDepthFirst(r, b.center, radius, frustum));
             }
             DrawnRenderers++;
         }
@@ -293,8 +293,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>
     /// Draws the opaque batches' depth alone, colour off, with the shadow map's depth-only shader. The lit pass
     /// after it then shades only the nearest surface of each pixel: the software renderer skips the hidden ones
-    /// before running the lit shader, which is most of what a frame would cost. Far scenery is left out: its
-    /// many small trees would cost more to set up twice than the little they hide behind each other.
+    /// before running the lit shader, which is most of what a frame would cost. Only meshes that cover a fair
+    /// part of the view take part (see <see cref="LaysDepthFirst"/>).
     /// </summary>
     private void LayDownDepth()
     {
@@ -303,12 +303,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ColorMask(false, false, false, false);
         foreach ((BatchKey key, Batch batch) in batches)
         {
-            if (batch.Count == 0 || batch.background || !meshes.TryGet(key.mesh, out Raylib_cs.Mesh gpu)) continue;
-            Draw(gpu, shadow.material, batch.instances);
+            if (batch.depthFirst.Count == 0 || !meshes.TryGet(key.mesh, out Raylib_cs.Mesh gpu)) continue;
+            Draw(gpu, shadow.material, batch.depthFirst);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.ColorMask(true, true, true, true);
     }
+
+    /// <summary>
+    /// Whether a mesh lays down its depth before the lit pass. Walls, floors and anything near are worth it; a
+    /// mesh small on screen (a limb of a body across the yard, a post, a crate far off) hides too few pixels to
+    /// pay for setting up its many triangles twice, and far scenery's many small trees hide little behind each
+    /// other. Such meshes are simply shaded where they win the depth test.
+    /// </summary>
+    private static bool LaysDepthFirst(MeshRenderer r, Vector3 centre, float radius, in Frustum f)
+    {
+        if (r.background) return false;
+        float dist = MathF.Max(0.01f, Vector3.Distance(centre, f.Eye));
+        return radius / (dist * f.TanHalfFov) >= DepthFirstShare;
+    }
+
+    /// <summary>A mesh's radius as a share of half the view's height, from which it lays down its depth first.</summary>
+    private const float DepthFirstShare = 0.1f;
 
     private static int DetailLevel(PrimitiveType type, Vector3 centre, float radius, in Frustum f)
     {
