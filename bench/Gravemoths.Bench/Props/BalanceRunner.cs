@@ -26,7 +26,7 @@ public static class BalanceRunner
 
     public const string NotStarted = "not started";
 
-    public sealed record Result(int Seed, string Outcome, int Wave, bool ReachedInterval, float Seconds, double WallSeconds);
+    public sealed record Result(int Seed, string Outcome, int Wave, bool ReachedInterval, float Seconds, double WallSeconds, string Props = "");
 
     public static int Run(string[] args)
     {
@@ -56,7 +56,7 @@ public static class BalanceRunner
             for (int attempt = 0; attempt < 3 && (attempt == 0 || results[i].Outcome == NotStarted); attempt++)
                 results[i] = Play(n, seed: 1000 + (n - 1) * 37, players, trace);
             Result r = results[i];
-            Console.WriteLine($"match {n,2}: {r.Outcome,-10} wave {r.Wave} interval {(r.ReachedInterval ? "yes" : "no ")} at {r.Seconds,6:0} s of game ({r.WallSeconds:0} s wall)");
+            Console.WriteLine($"match {n,2}: {r.Outcome,-10} wave {r.Wave} interval {(r.ReachedInterval ? "yes" : "no ")} at {r.Seconds,6:0} s of game ({r.WallSeconds:0} s wall), props {r.Props}");
         });
         Console.WriteLine();
         Console.WriteLine($"{matches} matches of {players} bots:");
@@ -125,13 +125,15 @@ public static class BalanceRunner
         int wave = 0;
         bool interval = false;
         string outcome = "unfinished";
-        float t = 0f, nextSample = 0f;
+        float t = 0f, nextSample = 0f, nextTally = 0f;
+        var tally = new PropTally();
         BalanceTrace? tracer = trace != null ? new BalanceTrace(match, bots, trace) : null;
         while (t < MatchLimit)
         {
             host.Step(Dt);
             t += Dt;
             if (tracer != null && t >= nextSample) { tracer.Sample(t); nextSample = t + 0.5f; }
+            if (t >= nextTally) { first.Run(tally.Look); nextTally = t + 0.5f; }
             (int round, int next, bool started) = first.Run(() => GameSetup.GS is { } gs ? (gs.round, gs.nextRound, gs.GameStarted) : (0, 0, false));
             if (first.Log.Contains("WonRound")) { outcome = "survivors"; break; }
             if (first.Log.Contains("LostRound")) { outcome = "zombies"; break; }
@@ -139,9 +141,9 @@ public static class BalanceRunner
             if (next == round && round > wave) wave = round;
             if (round >= 1 && next == round + 1) interval = true;
         }
-        tracer?.End(t, outcome);
+        tracer?.End(t, outcome + ", props " + tally);
         foreach (var (_, service) in devices) service.Dispose();
-        return new Result(seed, outcome, wave, interval, t, watch.Elapsed.TotalSeconds);
+        return new Result(seed, outcome, wave, interval, t, watch.Elapsed.TotalSeconds, tally.ToString());
     }
 
     private static bool PressServer(string stem)

@@ -17,21 +17,23 @@ public sealed partial class BotDriver
     /// <summary>Seconds before a wave when the builders leave off and go to the stand.</summary>
     public const float BackToStandSeconds = 30f;
     /// <summary>Seconds before the first wave when a doorway is barred even with a survivor still outside.</summary>
-    public const float BarAnywaySeconds = 60f;
+    public const float BarAnywaySeconds = 75f;
     /// <summary>Seconds a board is held waiting for its blocker before the bot gives up on it.</summary>
     public const float MaxWait = 70f;
     /// <summary>Seconds into a break before a bot takes on jobs the plan gave to others.</summary>
     public const float HelpAfterSeconds = 25f;
+    /// <summary>The shortest carry point that still reaches a spot on the floor from a standing eye.</summary>
+    public const float MinCarryReach = 1.35f;
     /// <summary>Nails driven into each board.</summary>
     public const int NailsPerCover = 3;
 
-    private enum BuildStep { Choose, Fetch, Place, Nail, Mend }
+    private enum BuildStep { Choose, Fetch, Place, Park, Nail, Mend }
 
     private BuildStep build = BuildStep.Choose;
     private BarricadeJob? job;
     private Vector3 doorwayAt, sideAt, inward;
-    private bool atSide, carriedLengthwise, waited;
-    private float lengthwiseUntil, waitUntil, calmSince;
+    private bool atSide, carriedLengthwise, waited, approached;
+    private float lengthwiseUntil, waitUntil, calmSince, nextETap, parkBy;
     private Prop? buildProp;
     /// <summary>Where the prop lay when the bot went for it: moved on since, someone else has it.</summary>
     private Vector3 fetchFrom;
@@ -73,9 +75,11 @@ public sealed partial class BotDriver
         if (!calm && build is not BuildStep.Mend)
         {
             // A wave: whatever is in the hands goes down, and only mending goes on.
-            if (me.holding) input.TapKey(KeyCode.E);
+            if (me.holding) TapE(input);
             build = BuildStep.Choose;
         }
+        // A prop just let go is still in the hands until the body has seen the tap.
+        if (build == BuildStep.Choose && me.holding && Time.time < nextETap) return true;
         if (build == BuildStep.Choose)
         {
             // Looking for work walks every prop of the map: twice a second is often enough.
@@ -96,6 +100,9 @@ public sealed partial class BotDriver
             case BuildStep.Place:
                 Place(me, input);
                 break;
+            case BuildStep.Park:
+                Park(me, input);
+                break;
             case BuildStep.Nail:
                 NailCover(me, input);
                 break;
@@ -114,10 +121,10 @@ public sealed partial class BotDriver
 
     private void Abandon(RigidbodyFirstPersonController me, InputState input)
     {
-        Note($"gave up {build} holding={me.holding}");
+        Note($"gave up {build} holding={me.holding} at {me.transform.position} side {atSide} lengthwise {carriedLengthwise} route {RouteText}");
         if (build is BuildStep.Fetch && buildProp != null) unreachable.Add(buildProp);
         else if (job != null && build is BuildStep.Place or BuildStep.Nail) givenUp.Add(job);
-        if (me.holding) input.TapKey(KeyCode.E);
+        if (me.holding) TapE(input);
         Attack(input, false);
         input.SetKey(KeyCode.Mouse1, false);
         input.SetKey(KeyCode.LeftAlt, false);
@@ -156,7 +163,7 @@ public sealed partial class BotDriver
             if (Done(j)) continue;
             buildProp = PropFor(j);
             if (buildProp == null) { givenUp.Add(j); continue; }
-            atSide = waited = false;
+            atSide = waited = approached = false;
             fetchFrom = buildProp.transform.position;
             Begin(BuildStep.Fetch, 30f);
             return true;
@@ -269,8 +276,31 @@ public sealed partial class BotDriver
         return Math.Clamp(speed / reach * Mathf.Rad2Deg * MathF.Max(1e-3f, Time.deltaTime), 0.3f, MaxTurnPerFrame);
     }
 
+    /// <summary>
+    /// Walks on toward a point while carrying only when facing it: the view turns slowly then, and walking
+    /// while it turns circles the point for ever.
+    /// </summary>
+    private static void CarryWalk(RigidbodyFirstPersonController me, InputState input, Vector3 toward)
+    {
+        Vector3 way = Flat(toward - me.transform.position);
+        bool facing = way.LengthSquared() < 0.01f || Vector3.Dot(Flat(me.transform.forward).normalized, way.normalized) > 0.9f;
+        input.SetAxis(InputState.Vertical, facing ? CarryPace(RigidbodyFirstPersonController.heldObject) : 0f);
+        input.SetAxis(InputState.Horizontal, 0f);
+    }
+
     /// <summary>Walking pace while carrying: with the turning, under the speed that knocks the prop from the hands.</summary>
     private static float CarryPace(Rigidbody? held) => held == null ? 1f : Math.Clamp(held.mass / 5f * 0.45f / 2.5f, 0.3f, 0.8f);
+
+    /// <summary>
+    /// Taps E, at most once in a while: the body sees the tap a frame later, and a second tap before it has
+    /// would drop what the first one took.
+    /// </summary>
+    private void TapE(InputState input)
+    {
+        if (Time.time < nextETap) return;
+        nextETap = Time.time + 0.3f;
+        input.TapKey(KeyCode.E);
+    }
 
     private void Note(string what) => Debug.Log($"Bot {Seed} {what}: {job?.Doorway} {job?.Role}");
 
@@ -298,6 +328,15 @@ public sealed partial class BotDriver
         }
         if (!any) return Vector3.One;
         return (hi - lo) * p.transform.localScale;
+    }
+
+    private static Bounds BoundsOf(Prop p)
+    {
+        Collider? c = p.GetComponent<Collider>();
+        if (c == null) return new Bounds(p.transform.position, Vector3.One);
+        Bounds b = c.bounds;
+        foreach (Collider other in p.GetComponents<Collider>()) b.Encapsulate(other.bounds);
+        return b;
     }
 
     /// <summary>The prop's longer level axis, its own X or Z: it goes across the doorway.</summary>
@@ -332,11 +371,15 @@ public sealed partial class BotDriver
         if (!mine && buildProp.PV!.Owner is { IsMasterClient: false } || Vector3.Distance(at, fetchFrom) > 1.5f) { Abandon(me, input); return; }
         float flat = Vector3.Distance(Flat(at), Flat(me.transform.position));
         if (flat > 1.8f && FollowRoute(me, input, at)) { Unstick(me, input); return; }
-        float distance = Face(me, input, buildProp.gameObject);
+        // At the top of it: a table's middle is air between its legs.
+        Bounds b = BoundsOf(buildProp);
+        float distance = FaceAt(me, input, new Vector3(b.center.X, b.max.Y - 0.04f, b.center.Z));
         // Close enough to see it whole, not standing over it.
-        input.SetAxis(InputState.Vertical, distance > 1.6f ? 0.5f : distance < 1f ? -0.5f : 0f);
+        // Taken from a stride off: the carry point stays where the ray met the prop, and from too close it
+        // could not reach down to a spot on the floor.
+        input.SetAxis(InputState.Vertical, distance > 2f ? 0.5f : distance < 1.4f ? -0.5f : 0f);
         input.SetAxis(InputState.Horizontal, 0f);
-        if (Aimed(me, buildProp, RigidbodyFirstPersonController.PickUpReach)) input.TapKey(KeyCode.E);
+        if (Aimed(me, buildProp, RigidbodyFirstPersonController.PickUpReach, out float reach) && reach >= MinCarryReach) TapE(input);
     }
 
     /// <summary>
@@ -386,14 +429,38 @@ public sealed partial class BotDriver
                     if (!carriedLengthwise) return;
                     input.SetKey(KeyCode.LeftAlt, false);
                 }
+                // From outdoors, in straight through the doorway from a few strides off: coming at it
+                // slantwise, the prop held out in front catches a jamb.
+                Vector3 approach = doorwayAt - inward * 2.6f;
+                if (!approached && !NavGraph.Current!.HoldArea.Contains(at))
+                {
+                    approached = Vector3.Distance(Flat(at), Flat(approach)) < 0.5f;
+                    if (!approached)
+                    {
+                        Vector3 next = approach;
+                        if (Vector3.Distance(Flat(at), Flat(approach)) >= 3f && FollowRoute(me, input, approach)) next = RouteTarget;
+                        else SteerTo(me, input, approach, 0f);
+                        CarryWalk(me, input, next);
+                        Unstick(me, input);
+                        return;
+                    }
+                }
+                if (approached)
+                {
+                    SteerTo(me, input, sideAt, 0f);
+                    bool square = Vector3.Dot(Flat(me.transform.forward).normalized, Flat(sideAt - at).normalized) > 0.98f;
+                    input.SetAxis(InputState.Vertical, square ? CarryPace(RigidbodyFirstPersonController.heldObject) : 0f);
+                    input.SetAxis(InputState.Horizontal, 0f);
+                    return;
+                }
                 if (FollowRoute(me, input, sideAt))
                 {
-                    input.SetAxis(InputState.Vertical, CarryPace(RigidbodyFirstPersonController.heldObject));
+                    CarryWalk(me, input, RouteTarget);
                     Unstick(me, input);
                     return;
                 }
                 SteerTo(me, input, sideAt, 0f);
-                input.SetAxis(InputState.Vertical, CarryPace(RigidbodyFirstPersonController.heldObject));
+                CarryWalk(me, input, sideAt);
                 input.SetAxis(InputState.Horizontal, 0f);
                 Unstick(me, input);
                 return;
@@ -405,7 +472,7 @@ public sealed partial class BotDriver
         {
             // Out of the way of those still coming in, the prop held, until the doorway may be barred.
             State = "wait to bar";
-            if (!waited) waitUntil = Time.time + MaxWait;
+            if (!waited) (waitUntil, parkBy) = (Time.time + MaxWait, Time.time + 3f);
             waited = true;
             // A blocker waits for the last survivor indoors, up to a time; a board waits for its blocker a while.
             if (Time.time < waitUntil || job.Role == BarricadeRole.Blocker) stepUntil = MathF.Max(stepUntil, Time.time + 2f);
@@ -416,6 +483,14 @@ public sealed partial class BotDriver
             input.SetAxis(InputState.Vertical, off > 0.4f ? CarryPace(RigidbodyFirstPersonController.heldObject) : 0f);
             input.SetAxis(InputState.Horizontal, 0f);
             input.SetKey(KeyCode.LeftAlt, false);
+            if (off <= 0.4f || Time.time > parkBy)
+            {
+                // Put down meanwhile: held in a hall full of others, it is knocked from the hands.
+                TapE(input);
+                build = BuildStep.Park;
+                atSide = true;
+                Note("parked " + buildProp.name);
+            }
             return;
         }
         if (waited)
@@ -425,6 +500,16 @@ public sealed partial class BotDriver
             stepUntil = Time.time + 20f;
         }
         Vector3 hand = me.hand.transform.position;
+        Vector3 eyeAt = me.cam!.transform.position;
+        if (Vector3.Distance(eyeAt, hand) < eyeAt.Y - spot.Y + 0.2f)
+        {
+            // Taken too close to reach down to the spot: put down and taken again from further off.
+            Note("too short a reach for " + buildProp.name);
+            TapE(input);
+            input.SetKey(KeyCode.LeftAlt, false);
+            build = BuildStep.Choose;
+            return;
+        }
         Vector3 gap = Flat(spot - hand);
         float tolerance = job.Role == BarricadeRole.Blocker ? 0.12f : 0.1f;
         bool there = gap.Length() < tolerance && MathF.Abs(hand.Y - spot.Y) < 0.12f;
@@ -451,12 +536,37 @@ public sealed partial class BotDriver
         if (!followed && Time.time - atSpotSince < 1.5f) return;
         atSpotSince = -1f;
         input.SetKey(KeyCode.LeftAlt, false);
-        input.TapKey(KeyCode.E);
+        TapE(input);
         Note($"let go {buildProp.name} at {held?.position} for {spot}");
         nailTries = 0;
         nextTapAt = Time.time + 0.4f; // the board settles first
         if (job.Role == BarricadeRole.Cover) Begin(BuildStep.Nail, 15f);
         else build = BuildStep.Choose;
+    }
+
+    /// <summary>Stands by the prop put down to wait, and takes it up again once the doorway may be barred.</summary>
+    private void Park(RigidbodyFirstPersonController me, InputState input)
+    {
+        if (job == null || buildProp == null || !buildProp.IsAlive || buildProp.nailed || buildProp.IsBroken) { Abandon(me, input); return; }
+        State = "wait to bar";
+        input.SetAxis(InputState.Vertical, 0f);
+        input.SetAxis(InputState.Horizontal, 0f);
+        if (job.Role == BarricadeRole.Blocker || Time.time < waitUntil) stepUntil = MathF.Max(stepUntil, Time.time + 2f);
+        FaceAt(me, input, doorwayAt + new Vector3(0f, 1f, 0f));
+        if (me.holding) return;
+        if (!Startable(job) && Time.time >= nextChoice)
+        {
+            // Waiting on a part nobody has started: better to start it, or another that can go ahead.
+            nextChoice = Time.time + 0.5f;
+            if (MyJobs(NavGraph.Current!).Any(j => j != job && Startable(j) && !DoneInDoorway(j)))
+            {
+                build = BuildStep.Choose;
+                return;
+            }
+        }
+        if (!ReadyToPlace(job) || SpotFor(job) == null) return;
+        fetchFrom = buildProp.transform.position;
+        Begin(BuildStep.Fetch, 20f);
     }
 
     /// <summary>
@@ -480,10 +590,13 @@ public sealed partial class BotDriver
     /// </summary>
     private static bool Level(RigidbodyFirstPersonController me, InputState input, Vector3 longAxis, bool lengthwise = false)
     {
+        input.SetKey(KeyCode.LeftAlt, true);
+        // A turn shows in the carry point a frame later, and whether before or after this bot's frame depends
+        // on who came first: turning every other frame never counts one twice.
+        if (Time.frameCount % 2 == 1) return false;
         Transform hand = me.hand!.transform;
         Vector3 right = lengthwise ? Flat(me.cam!.transform.forward).normalized : me.cam!.transform.right;
         float dt = MathF.Max(1e-3f, Time.deltaTime);
-        input.SetKey(KeyCode.LeftAlt, true);
         float Error(Quaternion q) => Vector3.Angle(q * Vector3.UnitY, Vector3.UnitY) + 0.5f * AxisError(q * longAxis, right);
         // The carry point turns about its own two axes only: each frame the one that helps more, until
         // neither does (the spot's time limit lets go of a prop that cannot be squared).
@@ -534,8 +647,16 @@ public sealed partial class BotDriver
         Hammer? hammer = me.Items!.GetComponentInChildren<Hammer>();
         float along = Vector3.Dot(LocalSize(buildProp), LongAxis(buildProp));
         float[] offsets = [0f, 0.3f, -0.3f, 0.15f, -0.15f, 0.45f];
-        float offset = Math.Clamp(offsets[nailTries % offsets.Length], -(along / 2f - 0.1f), along / 2f - 0.1f);
-        Vector3 aim = buildProp.transform.position + buildProp.transform.rotation * LongAxis(buildProp) * offset
+        // Until the last blow has landed, the aim stays where it was struck.
+        int aimAt = blowOver ? nailTries : Math.Max(0, nailTries - 1);
+        float offset = Math.Clamp(offsets[aimAt % offsets.Length], -(along / 2f - 0.1f), along / 2f - 0.1f);
+        // Across the doorway, over the middle of what the board lies on: nothing is under its overhang.
+        float depth = Vector3.Dot(LocalSize(buildProp), Vector3.One - LongAxis(buildProp) - Vector3.UnitY);
+        float over = 0f;
+        if (NavGraph.Current!.Barricades.FirstOrDefault(b => b.Doorway == job.Doorway && b.Role == BarricadeRole.Blocker) is { } bj
+            && BlockerAt(doorwayAt + inward * bj.Inset) is { } under)
+            over = Math.Clamp(Vector3.Dot(Flat(under.transform.position - buildProp.transform.position), inward), -(depth / 2f - 0.05f), depth / 2f - 0.05f);
+        Vector3 aim = buildProp.transform.position + buildProp.transform.rotation * LongAxis(buildProp) * offset + inward * over
             + buildProp.transform.up * (LocalSize(buildProp).Y / 2f);
         // From the side the doorway is built from, looking down on the board.
         Vector3 stand = aim + inward * 1.1f;
@@ -605,10 +726,14 @@ public sealed partial class BotDriver
         return flat.Length();
     }
 
-    private static bool Aimed(RigidbodyFirstPersonController me, Prop prop, float reach)
+    private static bool Aimed(RigidbodyFirstPersonController me, Prop prop, float reach) => Aimed(me, prop, reach, out _);
+
+    private static bool Aimed(RigidbodyFirstPersonController me, Prop prop, float reach, out float distance)
     {
         Transform c = me.cam!.transform;
-        return Physics.Raycast(c.position, c.forward, out RaycastHit hit, reach, me.Mask) && hit.transform.gameObject == prop.gameObject;
+        bool hit = Physics.Raycast(c.position, c.forward, out RaycastHit h, reach, me.Mask) && h.transform.gameObject == prop.gameObject;
+        distance = hit ? h.distance : 0f;
+        return hit;
     }
 
     /// <summary>

@@ -34,6 +34,8 @@ public sealed partial class BotDriver : Behaviour
     public string RouteText => NavGraph.Current is { } g && routeStep < route.Count
         ? string.Join(" > ", route.Skip(routeStep).Select(n => g.Nodes[n].Name)) : "";
     private float routeUntil;
+    /// <summary>The node the route leads to next.</summary>
+    private Vector3 RouteTarget;
 
     /// <summary>Adds a bot to a device on an object that survives scene changes.</summary>
     public static BotDriver Attach(Device device, int seed = 7) => device.Run(() =>
@@ -58,7 +60,11 @@ public sealed partial class BotDriver : Behaviour
 
     public override void OnDisable() => Device.Current.Input.ReleaseAll();
 
-    public override void Update()
+    /// <summary>
+    /// After every Update, so the body has already turned by what the last frame's input asked: brought in
+    /// before its body, the bot would otherwise read the view one turn behind and steer past its mark.
+    /// </summary>
+    public override void LateUpdate()
     {
         InputState input = Device.Current.Input;
         RigidbodyFirstPersonController? me = RigidbodyFirstPersonController.controller;
@@ -239,6 +245,7 @@ public sealed partial class BotDriver : Behaviour
         if (Reached(graph, at)) routeStep++;
         if (routeStep >= route.Count) { routeUntil = 0f; return false; }
         NavNode node = graph.Nodes[route[routeStep]];
+        RouteTarget = node.Position;
         bool climbing = routeStep > 0 && new NavLink(route[routeStep - 1], route[routeStep]).IsClimb(graph.Nodes);
         SteerTo(me, input, node.Position, climbing ? (node.Position.Y > at.Y ? -60f : 60f) : 0f);
         input.SetAxis(InputState.Vertical, 1f);

@@ -29,20 +29,23 @@ public sealed class BotBarricadeTests : IDisposable
     [Fact]
     public void In_preparation_a_survivor_bot_bars_a_doorway_and_nails_a_board_over_its_blocker()
     {
-        var ps = world.StartMatch(2);
+        // Brought in at the menu, as the game and the balance runner bring bots: its frame then comes before its body's.
+        var ps = new List<TestPlayer> { world.AddPlayer("Ann"), world.AddPlayer("Bob") };
+        BotDriver bot = BotDriver.Attach(ps[0].Device, seed: 3);
+        world.JoinMatch();
+        world.RunUntil(() => ps.All(p => p.GS is { GameStarted: true } && p.HasBody), 10, "match started everywhere");
         // The other survivor is indoors already, so the bot need not wait to bar the doorways.
         Put(ps[1], NodeAt(ps[1], "up.c"));
-        BotDriver bot = BotDriver.Attach(ps[0].Device, seed: 3);
         var seen = new List<string>();
         for (int i = 0; i < 115 * 5 && NailedAcrossDoorways(ps[1]).Count == 0; i++)
         {
             world.RunSeconds(0.2f);
             string s = ps[0].Get(() => bot.State + "/" + bot.BuildText);
-            if (seen.Count == 0 || seen[^1] != s) seen.Add($"{i * 0.2f:0.0}: {s}");
+            if (seen.Count == 0 || !seen[^1].EndsWith(": " + s, StringComparison.Ordinal)) seen.Add($"{i * 0.2f:0.0}: {s}");
         }
         // Seen from the other device: a board nailed over the prop that bars the doorway, the two held by the same nails.
-        Assert.True(NailedAcrossDoorways(ps[1]).Count > 0, "nothing nailed across a doorway; the bot went " + string.Join(", ", seen)
-            + "\n" + string.Join("\n", ps[0].Device.Log.Lines.Where(l => l.Contains("Bot ") || l.Contains("Nail")).TakeLast(20)));
+        Assert.True(NailedAcrossDoorways(ps[1]).Count > 0, "nothing nailed across a doorway; the bot went " + string.Join(", ", seen.TakeLast(30))
+            + "\n" + string.Join("\n", ps[0].Device.Log.Lines.Where(l => l.Contains("Bot ") || l.Contains("Nail")).TakeLast(40)));
     }
 
     [Fact]

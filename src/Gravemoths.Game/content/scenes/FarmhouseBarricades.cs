@@ -2,8 +2,8 @@ namespace Gravemoths.Game;
 
 /// <summary>
 /// How the farmhouse is held: its three outer doorways barred from inside, each by a heavy prop with boards
-/// nailed over it. Jobs are handed out in this order, one per survivor, so the doorways get their blockers
-/// first; the props are the nearest of the right kind, most of them already indoors.
+/// nailed over it. Jobs are handed out in this order, one per survivor (every n-th to each of n), so that
+/// with few builders each still finishes a doorway; the props are the nearest of the right kind.
 /// </summary>
 public static class FarmhouseBarricades
 {
@@ -21,12 +21,12 @@ public static class FarmhouseBarricades
         const string front = "house.front", side = "house.side", back = "house.back";
         g.Barricades.AddRange(
         [
-            Job(front, BarricadeRole.Blocker, PorchCrate, InHole),
-            Job(side, BarricadeRole.Blocker, HallTable, AcrossHole),
             Job(back, BarricadeRole.Blocker, LivingTable, AcrossHole),
+            Job(front, BarricadeRole.Blocker, PorchCrate, InHole),
+            Job(back, BarricadeRole.Cover, LivingDoor, DoorOnTable),
+            Job(side, BarricadeRole.Blocker, HallTable, AcrossHole),
             Job(front, BarricadeRole.Cover, PorchPlank1, PlankOnCrate),
             Job(side, BarricadeRole.Cover, PorchPlank2, PlankOnTable),
-            Job(back, BarricadeRole.Cover, LivingDoor, DoorOnTable),
             Job(front, BarricadeRole.Cover, PorchPlank3, PlankOnCrate),
             Job(side, BarricadeRole.Cover, NorthPlank, PlankOnTable),
         ]);
