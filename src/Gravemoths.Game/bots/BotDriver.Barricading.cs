@@ -10,7 +10,7 @@ namespace Gravemoths.Game;
 public sealed partial class BotDriver
 {
     /// <summary>How close a heavy prop must stand to its planned spot to count as barring the doorway.</summary>
-    public const float BlockerTolerance = 0.45f;
+    public const float BlockerTolerance = 0.6f;
     /// <summary>Mended once a nailed prop has lost this share of its health.</summary>
     public const float RepairBelow = 0.8f;
     public const float PropSearchRadius = 35f;
@@ -253,7 +253,9 @@ public sealed partial class BotDriver
     private Prop? PropFor(BarricadeJob j)
     {
         Prop? own = PlannedProp(j);
-        if (own != null && Takeable(own)) return own;
+        // Its own prop, even when it stands in the doorway already but off its spot.
+        if (own != null && (Takeable(own) || !own.nailed && !own.IsBroken && own.transform.childCount == 0 && !unreachable.Contains(own)
+            && own.gameObject.layer != Layers.CarriedProp && Vector3.Distance(Flat(own.transform.position), Flat(doorwayAt)) < 1.5f)) return own;
         return NearestLoose(doorwayAt, heavy: j.Role == BarricadeRole.Blocker);
     }
 
@@ -261,8 +263,21 @@ public sealed partial class BotDriver
         && p.gameObject.layer != Layers.CarriedProp && !InSomeDoorway(p) && (!Barred() || NavGraph.Current!.HoldArea.Contains(p.transform.position));
 
     /// <summary>Some doorway of the plan is barred: what lies outdoors is out of reach now.</summary>
-    private bool Barred() => NavGraph.Current is { } g && g.Barricades.Any(b => b.Role == BarricadeRole.Blocker
-        && BlockerAt(g.Nodes[g.IndexOf(b.Doorway)].Position + Flat(g.Nodes[g.IndexOf(b.Side)].Position - g.Nodes[g.IndexOf(b.Doorway)].Position).normalized * b.Inset) != null);
+    /// <summary>
+    /// Once a doorway has been barred in this break it counts as barred: a bot going out for a prop would
+    /// only push a blocker that is not nailed yet out of its doorway.
+    /// </summary>
+    private bool Barred()
+    {
+        if (barredIn == givenUpIn) return true;
+        if (NavGraph.Current is not { } g) return false;
+        bool any = g.Barricades.Any(b => b.Role == BarricadeRole.Blocker
+            && BlockerAt(g.Nodes[g.IndexOf(b.Doorway)].Position + Flat(g.Nodes[g.IndexOf(b.Side)].Position - g.Nodes[g.IndexOf(b.Doorway)].Position).normalized * b.Inset) != null);
+        if (any) barredIn = givenUpIn;
+        return any;
+    }
+
+    private (int, int) barredIn = (-1, -1), sealedIn = (-1, -1);
 
     /// <summary>
     /// Degrees a frame the view may turn: while carrying, slowly enough that the prop, swung round at the
@@ -367,8 +382,8 @@ public sealed partial class BotDriver
         }
         State = "fetch";
         Vector3 at = buildProp.transform.position;
-        bool mine = buildProp.PV is not { } view || view.IsMine;
-        if (!mine && buildProp.PV!.Owner is { IsMasterClient: false } || Vector3.Distance(at, fetchFrom) > 1.5f) { Abandon(me, input); return; }
+        // Carried off by someone else meanwhile (its last carrier keeps its identity, so only its moving tells).
+        if (Vector3.Distance(at, fetchFrom) > 1.5f) { Abandon(me, input); return; }
         float flat = Vector3.Distance(Flat(at), Flat(me.transform.position));
         if (flat > 1.8f && FollowRoute(me, input, at)) { Unstick(me, input); return; }
         // At the top of it: a table's middle is air between its legs.
@@ -388,13 +403,16 @@ public sealed partial class BotDriver
     /// </summary>
     private bool ReadyToPlace(BarricadeJob j)
     {
-        // One board after another: the next lies on the last one nailed.
+        // On its blocker, and one board after another: the next waits while an earlier one is being laid.
         if (j.Role == BarricadeRole.Cover)
-            return NavGraph.Current!.Barricades.TakeWhile(b => b != j).Where(b => b.Doorway == j.Doorway).All(Done);
-        if (GameSetup.GS is { round: > 0 } or { time: < BarAnywaySeconds }) return true;
+            return NavGraph.Current!.Barricades.TakeWhile(b => b != j).Where(b => b.Doorway == j.Doorway)
+                .All(b => Done(b) || b.Role == BarricadeRole.Cover && !(PlannedProp(b) is { IsBroken: false } p && Vector3.Distance(Flat(p.transform.position), Flat(doorwayAt)) < 2.2f && !p.nailed));
+        // Once everyone was indoors, the doorway is barred even if someone steps out again.
+        if (sealedIn == givenUpIn || GameSetup.GS is { round: > 0 } or { time: < BarAnywaySeconds }) return true;
         Bounds inside = NavGraph.Current!.HoldArea;
         foreach (GameObject body in GameObject.FindGameObjectsWithTag(Tags.Player))
             if (body.transform.parent == null && body.GetComponent<PlayermodelMaster>() != null && !inside.Contains(body.transform.position)) return false;
+        sealedIn = givenUpIn;
         return true;
     }
 
@@ -553,7 +571,8 @@ public sealed partial class BotDriver
         input.SetAxis(InputState.Horizontal, 0f);
         if (job.Role == BarricadeRole.Blocker || Time.time < waitUntil) stepUntil = MathF.Max(stepUntil, Time.time + 2f);
         FaceAt(me, input, doorwayAt + new Vector3(0f, 1f, 0f));
-        if (me.holding) return;
+        // The tap that put it down was not seen: again.
+        if (me.holding) { TapE(input); return; }
         if (!Startable(job) && Time.time >= nextChoice)
         {
             // Waiting on a part nobody has started: better to start it, or another that can go ahead.
