@@ -24,6 +24,8 @@ public sealed partial class BotDriver
     public const float HelpAfterSeconds = 25f;
     /// <summary>The shortest carry point that still reaches a spot on the floor from a standing eye.</summary>
     public const float MinCarryReach = 1.35f;
+    /// <summary>How near the eye a zombie bot comes to the prop it claws, well within the claw's reach.</summary>
+    public const float ClawReach = 1.1f;
     /// <summary>Nails driven into each board.</summary>
     public const int NailsPerCover = 3;
 
@@ -770,7 +772,10 @@ public sealed partial class BotDriver
             && !PropAhead(chest, toward.normalized, out hit) && !PropAhead(chest, forward, out hit)) return false;
         State = "claw barricade";
         FaceAt(me, input, hit.point);
-        input.SetAxis(InputState.Vertical, 0f);
+        // Up against it: the claw reaches less far from the eye than the way is looked along at the knee.
+        Vector3 eye = me.cam != null ? me.cam.transform.position : me.transform.position;
+        input.SetAxis(InputState.Vertical, Vector3.Distance(eye, hit.point) > ClawReach ? 0.5f : 0f);
+        input.SetAxis(InputState.Horizontal, 0f);
         Attack(input, true);
         return true;
     }
