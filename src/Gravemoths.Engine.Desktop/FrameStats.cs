@@ -35,10 +35,9 @@ public sealed class FrameStats
     {
         get
         {
-            int n = Math.Min(Measured, times.Length);
+            double[] sorted = SortedTimes();
+            int n = sorted.Length;
             if (n == 0) return 0;
-            double[] sorted = times[..n];
-            Array.Sort(sorted);
             int slow = Math.Max(1, n / 100);
             double sum = 0;
             for (int i = n - slow; i < n; i++) sum += sorted[i];
@@ -51,12 +50,17 @@ public sealed class FrameStats
     {
         get
         {
-            int n = Math.Min(Measured, times.Length);
-            if (n == 0) return 0;
-            double[] sorted = times[..n];
-            Array.Sort(sorted);
-            return sorted[n / 2] * 1000.0;
+            double[] sorted = SortedTimes();
+            return sorted.Length == 0 ? 0 : sorted[sorted.Length / 2] * 1000.0;
         }
+    }
+
+    /// <summary>The measured frames' times, shortest first.</summary>
+    private double[] SortedTimes()
+    {
+        double[] sorted = times[..Math.Min(Measured, times.Length)];
+        Array.Sort(sorted);
+        return sorted;
     }
 
     /// <summary>Counts a frame; returns a line to print when a reporting window of <paramref name="every"/> seconds closed.</summary>
