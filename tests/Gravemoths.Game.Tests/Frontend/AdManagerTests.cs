@@ -129,6 +129,9 @@ public sealed class AdManagerTests : IDisposable
     [Fact]
     public void An_interstitial_showing_when_a_match_loads_ends_as_skipped()
     {
+        // An eight-second ad could end on its own while a slow join is still under way.
+        using var longAds = new ServicesServer(ServicesServer.LongAds);
+        world.Configure = longAds.PointAt;
         TestPlayer p = Launch();
         BackToMenu(p);
         Assert.True(Showing(p));

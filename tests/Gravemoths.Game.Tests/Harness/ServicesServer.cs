@@ -43,6 +43,9 @@ public sealed class ServicesServer : IDisposable
         ] }
         """;
 
+    /// <summary>The same ads lasting a minute: one still shows however long a join takes on a loaded machine.</summary>
+    public static readonly string LongAds = ShortAds.Replace("\"seconds\": 8", "\"seconds\": 60");
+
     public string[] Lines()
     {
         lock (Log) return Log.ToArray();
