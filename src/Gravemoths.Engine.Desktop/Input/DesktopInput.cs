@@ -30,7 +30,7 @@ internal sealed class DesktopInput
         ApplyCursor(input);
 
         bool typing = events.isTyping;
-        Func<KeyCode, bool> down = PhysicalDown;
+        Func<KeyCode, bool> down = physicalDown ??= PhysicalDown;
         for (int k = 1; k < (int)KeyCode.Mouse0; k++)
         {
             var code = (KeyCode)k;
@@ -39,7 +39,7 @@ internal sealed class DesktopInput
         }
         FeedQuickTaps(input, bindings, focused, typing);
         if (typing)
-            foreach (KeyboardKey key in new[] { KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right })
+            foreach (KeyboardKey key in EditingKeys)
                 if (Raylib.IsKeyPressedRepeat(key)) input.TapKey(ToCode(key));
 
         foreach (AxisBinding axis in bindings.axes)
@@ -68,11 +68,13 @@ internal sealed class DesktopInput
         {
             var code = (KeyCode)k;
             if (lastHeld[k] || (typing && KeyMap.Types(code))) continue;
-            if (bindings.IsHeld(code, quickKeys.Contains)) input.TapKey(code);
+            if (bindings.IsHeld(code, quickKeyDown ??= quickKeys.Contains)) input.TapKey(code);
         }
     }
 
     private readonly HashSet<KeyCode> quickKeys = new();
+    private static readonly KeyboardKey[] EditingKeys = [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right];
+    private Func<KeyCode, bool>? physicalDown, quickKeyDown;
 
     private static readonly Dictionary<KeyboardKey, KeyCode> CodeOf =
         KeyMap.Keys.SelectMany(p => p.Value.Select(k => (k, p.Key))).GroupBy(x => x.k).ToDictionary(g => g.Key, g => g.First().Key);

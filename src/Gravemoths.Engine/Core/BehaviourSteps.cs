@@ -30,15 +30,16 @@ internal sealed class BehaviourSteps
         return m != null && m.DeclaringType != typeof(Behaviour);
     }
 
-    public MethodInfo? FindRoutine(string name) => routines.GetOrAdd(name, n =>
+    // The factories take the type as an argument: a lambda closing over it would be allocated on every lookup.
+    public MethodInfo? FindRoutine(string name) => routines.GetOrAdd(name, static (n, type) =>
     {
         MethodInfo? m = type.GetMethod(n, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
         return m != null && typeof(IEnumerator).IsAssignableFrom(m.ReturnType) ? m : null;
-    });
+    }, type);
 
-    public MethodInfo? FindMessage(string name, bool withString) => messages.GetOrAdd((name, withString), key =>
+    public MethodInfo? FindMessage(string name, bool withString) => messages.GetOrAdd((name, withString), static (key, type) =>
     {
         Type[] sig = key.Item2 ? [typeof(string)] : Type.EmptyTypes;
         return type.GetMethod(key.Item1, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, sig);
-    });
+    }, type);
 }

@@ -42,7 +42,9 @@ public sealed class KeyBindings
     /// <summary>Whether a code is held, given which physical keys are down.</summary>
     public bool IsHeld(KeyCode code, Func<KeyCode, bool> physicalDown)
     {
-        foreach (KeyCode k in KeysFor(code)) if (physicalDown(k)) return true;
+        // Asked for every code every frame: an unbound code is its own key, without an array for it.
+        if (!keys.TryGetValue(code, out KeyCode[]? bound)) return physicalDown(code);
+        foreach (KeyCode k in bound) if (physicalDown(k)) return true;
         return false;
     }
 

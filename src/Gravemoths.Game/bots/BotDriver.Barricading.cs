@@ -226,9 +226,23 @@ public sealed partial class BotDriver
         return p.PV?.Owner is null or { IsMasterClient: true } && p.gameObject.layer != Layers.CarriedProp && Vector3.Distance(start, p.transform.position) < 0.3f;
     }
 
-    private static Prop? PlannedProp(BarricadeJob j)
+    // Searched many times a frame by every job check; one pass over the world per frame is enough.
+    private readonly List<Prop> props = new();
+    private int propsFrame = -1;
+
+    private List<Prop> Props()
     {
-        foreach (Prop p in EngineObject.FindObjectsOfType<Prop>())
+        if (propsFrame != Time.frameCount)
+        {
+            EngineObject.FindObjectsOfType(props);
+            propsFrame = Time.frameCount;
+        }
+        return props;
+    }
+
+    private Prop? PlannedProp(BarricadeJob j)
+    {
+        foreach (Prop p in Props())
             if (p.PV != null && p.PV.ViewID == j.PropView) return p;
         return null;
     }
@@ -248,7 +262,7 @@ public sealed partial class BotDriver
         return PropsNear(doorwayAt, 1.6f).Count(p => p.nailed && Thin(p)) >= wanted;
     }
 
-    private static Prop? BlockerAt(Vector3 spot) =>
+    private Prop? BlockerAt(Vector3 spot) =>
         PropsNear(spot, BlockerTolerance).FirstOrDefault(p => !Thin(p) && p.gameObject.layer != Layers.CarriedProp && MathF.Abs(p.transform.position.Y - spot.Y) < 1f);
 
     /// <summary>The job's planned prop while it is free to take; else the nearest loose one of its kind.</summary>

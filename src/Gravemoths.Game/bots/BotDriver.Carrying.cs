@@ -47,8 +47,8 @@ public sealed partial class BotDriver
     private static bool InSomeDoorway(Prop p) =>
         NavGraph.Current is { } g && g.Barricades.Any(b => Vector3.Distance(Flat(g.Nodes[g.IndexOf(b.Doorway)].Position), Flat(p.transform.position)) < 1.3f);
 
-    private static IEnumerable<Prop> PropsNear(Vector3 at, float radius) =>
-        EngineObject.FindObjectsOfType<Prop>().Where(p => !p.IsBroken && Vector3.Distance(Flat(p.transform.position), Flat(at)) < radius && MathF.Abs(p.transform.position.Y - at.Y) < 2f);
+    private IEnumerable<Prop> PropsNear(Vector3 at, float radius) =>
+        Props().Where(p => !p.IsBroken && Vector3.Distance(Flat(p.transform.position), Flat(at)) < radius && MathF.Abs(p.transform.position.Y - at.Y) < 2f);
 
     /// <summary>Boards, doors and pallets: thin enough for a nail to go through into what lies behind.</summary>
     private static bool Thin(Prop p) => MathF.Min(LocalSize(p).X, MathF.Min(LocalSize(p).Y, LocalSize(p).Z)) < 0.2f;
@@ -83,7 +83,7 @@ public sealed partial class BotDriver
 
     /// <summary>The nearest loose prop of the kind wanted that no doorway holds and nobody carries yet.</summary>
     private Prop? NearestLoose(Vector3 from, bool heavy) =>
-        EngineObject.FindObjectsOfType<Prop>()
+        Props()
             .Where(p => Takeable(p) && Thin(p) != heavy && (!heavy || p.Body.mass <= 50f))
             .Where(p => Vector3.Distance(p.transform.position, from) < PropSearchRadius && MathF.Abs(p.transform.position.Y - from.Y) < 1.5f)
             .OrderBy(p => Vector3.Distance(p.transform.position, from))

@@ -55,7 +55,7 @@ public sealed partial class BotDriver
     }
 
     private Prop? FindWorn(RigidbodyFirstPersonController me) =>
-        EngineObject.FindObjectsOfType<Prop>()
+        Props()
             .Where(p => p.nailed && !p.IsBroken && p.stability >= 0f && p.health < p.maxHealth * RepairBelow)
             .Where(p => Vector3.Distance(p.transform.position, me.transform.position) < 15f)
             .OrderBy(p => Vector3.Distance(p.transform.position, me.transform.position))
