@@ -179,22 +179,40 @@ public sealed partial class BotDriver
     /// others have had time to start theirs, the others' that nobody has started (a person's, say, who builds
     /// nothing). Jobs that can go ahead now come first; its own that wait on another's come last.
     /// </summary>
-    private IEnumerable<BarricadeJob> MyJobs(NavGraph graph)
+    private List<BarricadeJob> MyJobs(NavGraph graph)
     {
         (int rank, int count) = BuilderRank();
-        var jobs = graph.Barricades;
-        var own = jobs.Where((j, i) => i % count == rank && !givenUp.Contains(j)).ToList();
+        List<BarricadeJob> jobs = graph.Barricades;
         bool help = Time.time - calmSince > HelpAfterSeconds;
-        var others = help ? jobs.Where((j, i) => i % count != rank && !givenUp.Contains(j) && Untouched(j)).ToList() : new List<BarricadeJob>();
-        foreach (BarricadeJob j in own.Concat(others))
-            if (Startable(j)) yield return j;
-        foreach (BarricadeJob j in own)
-            if (!Startable(j)) yield return j;
+        // Asked every frame by every bot: the lists are kept, so asking makes no garbage.
+        myJobs.Clear();
+        waitingJobs.Clear();
+        otherJobs.Clear();
+        for (int i = 0; i < jobs.Count; i++)
+        {
+            BarricadeJob j = jobs[i];
+            if (givenUp.Contains(j)) continue;
+            if (i % count == rank) (Startable(j) ? myJobs : waitingJobs).Add(j);
+            else if (help && Untouched(j)) otherJobs.Add(j);
+        }
+        foreach (BarricadeJob j in otherJobs)
+            if (Startable(j)) myJobs.Add(j);
+        myJobs.AddRange(waitingJobs);
+        return myJobs;
     }
 
+    private readonly List<BarricadeJob> myJobs = new(), waitingJobs = new(), otherJobs = new();
+
     /// <summary>A job can go ahead once each part before it in its doorway stands or is on its way.</summary>
-    private bool Startable(BarricadeJob j) =>
-        NavGraph.Current!.Barricades.TakeWhile(b => b != j).Where(b => b.Doorway == j.Doorway).All(b => DoneInDoorway(b) || !Untouched(b));
+    private bool Startable(BarricadeJob j)
+    {
+        foreach (BarricadeJob b in NavGraph.Current!.Barricades)
+        {
+            if (b == j) break;
+            if (b.Doorway == j.Doorway && !DoneInDoorway(b) && Untouched(b)) return false;
+        }
+        return true;
+    }
 
     private bool DoneInDoorway(BarricadeJob b)
     {
@@ -257,13 +275,24 @@ public sealed partial class BotDriver
         if (own is { nailed: true, IsBroken: false } && Vector3.Distance(Flat(own.transform.position), Flat(doorwayAt)) < 2f) return true;
         // Its board gone: a substitute counts once the doorway holds as many boards as the plan gives it up to this one.
         if (own is { IsBroken: false } && !own.nailed) return false;
-        var graph = NavGraph.Current!;
-        int wanted = graph.Barricades.TakeWhile(b => b != j).Count(b => b.Doorway == j.Doorway && b.Role == BarricadeRole.Cover) + 1;
-        return PropsNear(doorwayAt, 1.6f).Count(p => p.nailed && Thin(p)) >= wanted;
+        int wanted = 1;
+        foreach (BarricadeJob b in NavGraph.Current!.Barricades)
+        {
+            if (b == j) break;
+            if (b.Doorway == j.Doorway && b.Role == BarricadeRole.Cover) wanted++;
+        }
+        int boards = 0;
+        foreach (Prop p in Props())
+            if (Near(p, doorwayAt, 1.6f) && p.nailed && Thin(p)) boards++;
+        return boards >= wanted;
     }
 
-    private Prop? BlockerAt(Vector3 spot) =>
-        PropsNear(spot, BlockerTolerance).FirstOrDefault(p => !Thin(p) && p.gameObject.layer != Layers.CarriedProp && MathF.Abs(p.transform.position.Y - spot.Y) < 1f);
+    private Prop? BlockerAt(Vector3 spot)
+    {
+        foreach (Prop p in Props())
+            if (Near(p, spot, BlockerTolerance) && !Thin(p) && p.gameObject.layer != Layers.CarriedProp && MathF.Abs(p.transform.position.Y - spot.Y) < 1f) return p;
+        return null;
+    }
 
     /// <summary>The job's planned prop while it is free to take; else the nearest loose one of its kind.</summary>
     private Prop? PropFor(BarricadeJob j)
@@ -287,8 +316,10 @@ public sealed partial class BotDriver
     {
         if (barredIn == givenUpIn) return true;
         if (NavGraph.Current is not { } g) return false;
-        bool any = g.Barricades.Any(b => b.Role == BarricadeRole.Blocker
-            && BlockerAt(g.Nodes[g.IndexOf(b.Doorway)].Position + Flat(g.Nodes[g.IndexOf(b.Side)].Position - g.Nodes[g.IndexOf(b.Doorway)].Position).normalized * b.Inset) != null);
+        bool any = false;
+        foreach (BarricadeJob b in g.Barricades)
+            any = any || b.Role == BarricadeRole.Blocker
+                && BlockerAt(g.Nodes[g.IndexOf(b.Doorway)].Position + Flat(g.Nodes[g.IndexOf(b.Side)].Position - g.Nodes[g.IndexOf(b.Doorway)].Position).normalized * b.Inset) != null;
         if (any) barredIn = givenUpIn;
         return any;
     }

@@ -44,11 +44,16 @@ public sealed partial class BotDriver
     private void Note(string what) => Debug.Log($"Bot {Seed} {what}: {job?.Doorway} {job?.Role}");
 
     /// <summary>Already part of a barricade, standing in a planned doorway.</summary>
-    private static bool InSomeDoorway(Prop p) =>
-        NavGraph.Current is { } g && g.Barricades.Any(b => Vector3.Distance(Flat(g.Nodes[g.IndexOf(b.Doorway)].Position), Flat(p.transform.position)) < 1.3f);
+    private static bool InSomeDoorway(Prop p)
+    {
+        if (NavGraph.Current is not { } g) return false;
+        foreach (BarricadeJob b in g.Barricades)
+            if (Vector3.Distance(Flat(g.Nodes[g.IndexOf(b.Doorway)].Position), Flat(p.transform.position)) < 1.3f) return true;
+        return false;
+    }
 
-    private IEnumerable<Prop> PropsNear(Vector3 at, float radius) =>
-        Props().Where(p => !p.IsBroken && Vector3.Distance(Flat(p.transform.position), Flat(at)) < radius && MathF.Abs(p.transform.position.Y - at.Y) < 2f);
+    private static bool Near(Prop p, Vector3 at, float radius) =>
+        !p.IsBroken && Vector3.Distance(Flat(p.transform.position), Flat(at)) < radius && MathF.Abs(p.transform.position.Y - at.Y) < 2f;
 
     /// <summary>Boards, doors and pallets: thin enough for a nail to go through into what lies behind.</summary>
     private static bool Thin(Prop p) => MathF.Min(LocalSize(p).X, MathF.Min(LocalSize(p).Y, LocalSize(p).Z)) < 0.2f;
@@ -82,12 +87,22 @@ public sealed partial class BotDriver
     private static Vector3 LongAxis(Prop p) => LocalSize(p).Z > LocalSize(p).X ? Vector3.UnitZ : Vector3.UnitX;
 
     /// <summary>The nearest loose prop of the kind wanted that no doorway holds and nobody carries yet.</summary>
-    private Prop? NearestLoose(Vector3 from, bool heavy) =>
-        Props()
-            .Where(p => Takeable(p) && Thin(p) != heavy && (!heavy || p.Body.mass <= 50f))
-            .Where(p => Vector3.Distance(p.transform.position, from) < PropSearchRadius && MathF.Abs(p.transform.position.Y - from.Y) < 1.5f)
-            .OrderBy(p => Vector3.Distance(p.transform.position, from))
-            .FirstOrDefault();
+    private Prop? NearestLoose(Vector3 from, bool heavy)
+    {
+        Prop? nearest = null;
+        float best = PropSearchRadius;
+        foreach (Prop p in Props())
+        {
+            if (!Takeable(p) || Thin(p) == heavy || heavy && p.Body.mass > 50f) continue;
+            float d = Vector3.Distance(p.transform.position, from);
+            if (d < best && MathF.Abs(p.transform.position.Y - from.Y) < 1.5f)
+            {
+                nearest = p;
+                best = d;
+            }
+        }
+        return nearest;
+    }
 
     /// <summary>Walks up to the prop, looks at it and takes it with E.</summary>
     private void Fetch(RigidbodyFirstPersonController me, InputState input)
@@ -129,8 +144,15 @@ public sealed partial class BotDriver
     {
         // On its blocker, and one board after another: the next waits while an earlier one is being laid.
         if (j.Role == BarricadeRole.Cover)
-            return NavGraph.Current!.Barricades.TakeWhile(b => b != j).Where(b => b.Doorway == j.Doorway)
-                .All(b => Done(b) || b.Role == BarricadeRole.Cover && !(PlannedProp(b) is { IsBroken: false } p && Vector3.Distance(Flat(p.transform.position), Flat(doorwayAt)) < 2.2f && !p.nailed));
+        {
+            foreach (BarricadeJob b in NavGraph.Current!.Barricades)
+            {
+                if (b == j) break;
+                if (b.Doorway == j.Doorway && !(Done(b) || b.Role == BarricadeRole.Cover
+                    && !(PlannedProp(b) is { IsBroken: false } p && Vector3.Distance(Flat(p.transform.position), Flat(doorwayAt)) < 2.2f && !p.nailed))) return false;
+            }
+            return true;
+        }
         // Once everyone was indoors, the doorway is barred even if someone steps out again.
         if (sealedIn == givenUpIn || GameSetup.GS is { round: > 0 } or { time: < BarAnywaySeconds }) return true;
         Bounds inside = NavGraph.Current!.HoldArea;
@@ -301,8 +323,9 @@ public sealed partial class BotDriver
         {
             // Waiting on a part nobody has started: better to start it, or another that can go ahead.
             nextChoice = Time.time + 0.5f;
-            if (MyJobs(NavGraph.Current!).Any(j => j != job && Startable(j) && !DoneInDoorway(j)))
+            foreach (BarricadeJob j in MyJobs(NavGraph.Current!))
             {
+                if (j == job || !Startable(j) || DoneInDoorway(j)) continue;
                 build = BuildStep.Choose;
                 return;
             }

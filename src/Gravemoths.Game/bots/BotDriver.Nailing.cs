@@ -27,7 +27,7 @@ public sealed partial class BotDriver
         // Across the doorway, over the middle of what the board lies on: nothing is under its overhang.
         float depth = Vector3.Dot(LocalSize(buildProp), Vector3.One - LongAxis(buildProp) - Vector3.UnitY);
         float over = 0f;
-        if (NavGraph.Current!.Barricades.FirstOrDefault(b => b.Doorway == job.Doorway && b.Role == BarricadeRole.Blocker) is { } bj
+        if (BlockerJob(job.Doorway) is { } bj
             && BlockerAt(doorwayAt + inward * bj.Inset) is { } under)
             over = Math.Clamp(Vector3.Dot(Flat(under.transform.position - buildProp.transform.position), inward), -(depth / 2f - 0.05f), depth / 2f - 0.05f);
         Vector3 aim = buildProp.transform.position + buildProp.transform.rotation * LongAxis(buildProp) * offset + inward * over
@@ -54,12 +54,28 @@ public sealed partial class BotDriver
         return (to - c.forward * Vector3.Dot(to, c.forward)).Length();
     }
 
-    private Prop? FindWorn(RigidbodyFirstPersonController me) =>
-        Props()
-            .Where(p => p.nailed && !p.IsBroken && p.stability >= 0f && p.health < p.maxHealth * RepairBelow)
-            .Where(p => Vector3.Distance(p.transform.position, me.transform.position) < 15f)
-            .OrderBy(p => Vector3.Distance(p.transform.position, me.transform.position))
-            .FirstOrDefault();
+    private static BarricadeJob? BlockerJob(string doorway)
+    {
+        foreach (BarricadeJob b in NavGraph.Current!.Barricades)
+            if (b.Doorway == doorway && b.Role == BarricadeRole.Blocker) return b;
+        return null;
+    }
+
+    private Prop? FindWorn(RigidbodyFirstPersonController me)
+    {
+        Prop? nearest = null;
+        float best = 15f;
+        foreach (Prop p in Props())
+        {
+            float d = Vector3.Distance(p.transform.position, me.transform.position);
+            if (d < best && p.nailed && !p.IsBroken && p.stability >= 0f && p.health < p.maxHealth * RepairBelow)
+            {
+                nearest = p;
+                best = d;
+            }
+        }
+        return nearest;
+    }
 
     /// <summary>Holds the repair button on a worn barricade until it is whole or its budget is spent.</summary>
     private void Mend(RigidbodyFirstPersonController me, InputState input)

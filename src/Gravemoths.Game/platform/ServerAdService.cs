@@ -67,6 +67,10 @@ public sealed class ServerAdService : IAdvertisingService
     {
         if (retryAt.Count == 0) return;
         float now = device.Time.unscaledTime;
+        // Asked every frame while a placement waits: copy the table only when one is due, as fetching edits it.
+        bool due = false;
+        foreach (float at in retryAt.Values) due |= now >= at;
+        if (!due) return;
         foreach (var (placement, at) in retryAt.ToList())
             if (now >= at) Fetch(placement);
     }
