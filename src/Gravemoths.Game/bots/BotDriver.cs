@@ -132,7 +132,7 @@ public sealed partial class BotDriver : Behaviour
             Attack(input, inReach);
             return;
         }
-        if (Barricade(me, input) || (!workLeft && Holdout(me, input))) return;
+        if (Barricade(me, input) || (!workLeft && (Guard(me, input) || Holdout(me, input)))) return;
         State = "wander";
         Attack(input, false);
         Wander(me, input);
