@@ -195,7 +195,8 @@ public sealed class DesktopHost
                 if (screenshotTaken) LastScreenshot = Path.GetFullPath(options.ScreenshotPath);
                 else device.Log.Error($"could not save the screenshot to {options.ScreenshotPath}");
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            // A scripted F12 (--keys) saves too, so an unattended run can take a series of shots at set times.
+            if (Raylib.IsKeyPressed(KeyboardKey.F12) || device.Input.GetKeyDownUnsuspended(KeyCode.F12))
             {
                 string folder = options.ScreenshotFolder ?? device.Profile.Directory ?? Directory.GetCurrentDirectory();
                 string path = Screenshot.NextPath(folder);

@@ -80,6 +80,11 @@ public sealed class GameLauncher : IDisposable
                 PhaseJump jump = d.AddComponent<PhaseJump>();
                 (jump.Round, jump.NextRound, jump.Seconds) = ph;
             }
+            if (options.Camera is { } view)
+            {
+                ViewFrom from = d.AddComponent<ViewFrom>();
+                (from.Position, from.Yaw, from.Pitch) = view;
+            }
         });
         if (options.Autoplay) BotDriver.Attach(player, seed: 101);
         string botStem = options.Join ?? settings.Servers.FirstOrDefault()?.ServerName ?? "Farmhouse";

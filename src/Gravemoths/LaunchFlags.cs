@@ -28,6 +28,7 @@ public static class LaunchFlags
         new("--fixed-step", "SECONDS", "advance the window's clock by a fixed step per frame"),
         new("--keys", "LIST", "tap keys at seconds of game time, e.g. \"4:Escape,6:Tab\"; +Key holds, -Key lets go, =TEXT types, @XxY clicks"),
         new("--phase", "ROUND,NEXT,SECONDS", "move this device's match timeline there (for screenshots)"),
+        new("--camera", "X,Y,Z,YAW,PITCH", "view a match from that place instead of the player's eyes (for screenshots)"),
         new("--open", "SCREEN", "once the menu is ready, open leaderboard, achievements, ad or rewarded (for screenshots)"),
         new("--view", "N", "which fixed view a test scene shows"),
         new("--scene", "NAME", "show a renderer test scene instead of the game"),

@@ -38,6 +38,8 @@ public sealed class LaunchOptions
     public readonly List<(float at, string text)> TypedText = new();
     public readonly List<(float at, System.Numerics.Vector2 point)> Clicks = new();
     public (int round, int next, float seconds)? Phase;
+    /// <summary>A fixed place to view a match from (--camera X,Y,Z,YAW,PITCH), for screenshots.</summary>
+    public (System.Numerics.Vector3 at, float yaw, float pitch)? Camera;
     /// <summary>A front-end screen to open once the menu is ready (--open leaderboard|achievements|ad|rewarded).</summary>
     public string? Open;
     /// <summary>Which fixed view a test scene shows (--view N).</summary>
@@ -143,6 +145,14 @@ public sealed class LaunchOptions
                         && float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float t) && r is >= 0 and <= 7 && nx is >= 0 and <= 7 && t >= 0f)
                         o.Phase = (r, nx, t);
                     else if (v != null) o.Errors.Add($"--phase takes ROUND,NEXT,SECONDS (0-7, 0-7, seconds), not '{v}'");
+                    break;
+                }
+                case "--camera":
+                {
+                    string? v = Value();
+                    float[] n = (v?.Split(',') ?? []).Select(x => float.TryParse(x, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f) ? f : float.NaN).ToArray();
+                    if (n.Length == 5 && n.All(float.IsFinite)) o.Camera = (new System.Numerics.Vector3(n[0], n[1], n[2]), n[3], n[4]);
+                    else if (v != null) o.Errors.Add($"--camera takes X,Y,Z,YAW,PITCH (metres and degrees), not '{v}'");
                     break;
                 }
                 case "--settings": o.SettingsFile = Value(); break;

@@ -16,6 +16,8 @@ public sealed class CommandLineTests
     [InlineData("stray", "unexpected argument 'stray'")]
     [InlineData("--bots", "--bots needs a value")]
     [InlineData("--name Ann\u001b[31m", "--name: No control characters in a name, please")]
+    [InlineData("--camera 1,2,3", "--camera takes X,Y,Z,YAW,PITCH")]
+    [InlineData("--camera 1,2,3,4,NaN", "--camera takes X,Y,Z,YAW,PITCH")]
     public void A_mistyped_or_unknown_flag_is_an_error_that_names_what_was_meant(string line, string error)
     {
         LaunchOptions o = LaunchOptions.Parse(line.Split(' '));
@@ -26,6 +28,7 @@ public sealed class CommandLineTests
     {
         ["DIR"] = "/tmp/x", ["NAME"] = "Ann", ["SERVER"] = "Farmhouse", ["N"] = "3", ["HOST:PORT"] = "127.0.0.1:38001",
         ["FILE"] = "/tmp/x.png", ["SECONDS"] = "0.5", ["LIST"] = "4:Escape", ["ROUND,NEXT,SECONDS"] = "1,1,30", ["PIXELS"] = "800", ["SCREEN"] = "leaderboard",
+        ["X,Y,Z,YAW,PITCH"] = "-21.5,2,9,157.4,10.9",
     };
 
     [Fact]
