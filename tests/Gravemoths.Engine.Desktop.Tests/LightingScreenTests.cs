@@ -112,4 +112,76 @@ public sealed class LightingScreenTests(VirtualDisplay display) : IDisposable
         if (lit) Assert.True(under - far > 150, $"under the lamp {under}, far from it {far}");
         else Assert.True(Math.Abs(under - far) < 10, $"no lamps at this level, yet {under} against {far}");
     }
+
+    /// <summary>Lamps a metre over the floor, each lighting a disc well clear of the others.</summary>
+    private static readonly (float x, float z)[] LampSpots = [(-10f, 0f), (-5f, 0f), (0f, 0f), (5f, 0f), (10f, 0f), (-7.5f, 5f), (2.5f, 5f), (7.5f, -5f)];
+
+    private static void Lamps(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var go = new GameObject("lamp " + i);
+            go.transform.position = new Vector3(LampSpots[i].x, 1f, LampSpots[i].z);
+            Light point = go.AddComponent<Light>();
+            point.type = LightType.Point;
+            point.color = new Color(1f, 0.8f, 0.5f);
+            point.range = 2.5f;
+            point.intensity = 2f;
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData(QualitySettings.Medium, 1)]
+    [InlineData(QualitySettings.Medium, 3)]
+    [InlineData(QualitySettings.Medium, 4)]
+    [InlineData(QualitySettings.High, 6)]
+    public void Every_lamp_reaching_a_mesh_lights_it_and_the_floor_between_them_stays_dark(int quality, int lamps)
+    {
+        Skip.IfNot(display.Available, display.Why);
+        // The shader adds up a fixed number of lamps; a mesh reached by fewer gets dark ones in the other places.
+        using var shot = new Shot(Run(quality, () => { Floor(0f, new Color(0.1f, 0.1f, 0.1f), post: false, lamp: false); Lamps(lamps); }));
+        int dark = Brightness(shot, Pixel(-2.5f, -5f));
+        for (int i = 0; i < lamps; i++)
+        {
+            int under = Brightness(shot, Pixel(LampSpots[i].x, LampSpots[i].z));
+            Assert.True(under - dark > 150, $"under lamp {i} of {lamps}: {under}, away from them {dark}");
+        }
+        Assert.True(Math.Abs(dark - Brightness(shot, Pixel(-12.5f, 5f))) < 10, "the floor away from the lamps differs from place to place");
+    }
+
+    [SkippableTheory]
+    [InlineData(QualitySettings.Low)]
+    [InlineData(QualitySettings.Medium)]
+    public void A_white_texture_looks_the_same_as_none_in_sun_and_lamp_light(int quality)
+    {
+        Skip.IfNot(display.Available, display.Why);
+        // Meshes without a texture are drawn by a shader that reads none; it must light them alike.
+        using var shot = new Shot(Run(quality, () =>
+        {
+            Floor(1f, new Color(0.25f, 0.25f, 0.25f), post: false, lamp: false);
+            var white = new Texture2D(4, 4, "white");
+            for (int y = 0; y < 4; y++) for (int x = 0; x < 4; x++) white.SetPixel(x, y, Color.white);
+            white.Apply();
+            GameObject pad = GameObject.CreatePrimitive(PrimitiveType.Cube, "textured pad");
+            pad.transform.position = new Vector3(5f, 0.05f, 0f);
+            pad.transform.localScale = new Vector3(4f, 0.1f, 4f);
+            pad.GetComponent<MeshRenderer>()!.material = new Material(new Color(0.6f, 0.6f, 0.6f)) { mainTexture = white };
+            GameObject bare = GameObject.CreatePrimitive(PrimitiveType.Cube, "bare pad");
+            bare.transform.position = new Vector3(-5f, 0.05f, 0f);
+            bare.transform.localScale = new Vector3(4f, 0.1f, 4f);
+            bare.GetComponent<MeshRenderer>()!.material = new Material(new Color(0.6f, 0.6f, 0.6f));
+            var go = new GameObject("lamp");
+            go.transform.position = new Vector3(0f, 1.5f, 0f);
+            Light point = go.AddComponent<Light>();
+            point.type = LightType.Point;
+            point.range = 8f;
+            point.intensity = 2f;
+        }));
+        // Mirror points across the lamp: the same light on either pad.
+        foreach ((float x, float z) in new[] { (4f, 0f), (5.5f, 1.5f), (6.5f, -1f) })
+        {
+            int textured = Brightness(shot, Pixel(x, z)), bare = Brightness(shot, Pixel(-x, z));
+            Assert.True(Math.Abs(textured - bare) < 12, $"at {x}, {z}: textured {textured}, without a texture {bare}");
+        }
+    }
 }

@@ -9,12 +9,17 @@ internal sealed unsafe class LitShader : IDisposable
     public readonly Shader shader;
     public Raylib_cs.Material material;
     private readonly int lightDir, lightColor, ambient, emission, viewPos, fogColor, fogParams, worldTiling, unlit, uvTransform;
-    private readonly int specularParams, fogOverride, lightVP, shadowParams, pointCount, pointPos, pointColor;
+    private readonly int specularParams, fogOverride, lightVP, shadowParams, pointPos, pointColor;
+    private readonly int lampSlots;
     private readonly Vector4[] pointPositions = new Vector4[ShaderCode.MaxPointLights];
     private readonly Vector3[] pointColors = new Vector3[ShaderCode.MaxPointLights];
 
+    /// <summary>The view whose light, fog and shadow this shader holds (see <see cref="SceneRenderer"/>).</summary>
+    public int preparedFor = -1;
+
     public LitShader(LitVariant variant)
     {
+        lampSlots = variant.plain ? 0 : variant.lampSlots;
         shader = Raylib.LoadShaderFromMemory(ShaderCode.Vertex, ShaderCode.Fragment(variant));
         // raylib 5.5 takes the per-instance matrix from the model-matrix slot when drawing instanced.
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
@@ -34,7 +39,6 @@ internal sealed unsafe class LitShader : IDisposable
         fogOverride = Raylib.GetShaderLocation(shader, "fogOverride");
         lightVP = Raylib.GetShaderLocation(shader, "lightVP");
         shadowParams = Raylib.GetShaderLocation(shader, "shadowParams");
-        pointCount = Raylib.GetShaderLocation(shader, "pointCount");
         pointPos = Raylib.GetShaderLocation(shader, "pointPos");
         pointColor = Raylib.GetShaderLocation(shader, "pointColor");
         material = Raylib.LoadMaterialDefault();
@@ -66,21 +70,29 @@ internal sealed unsafe class LitShader : IDisposable
         Set(shadowParams, new Vector3(on ? 1f : 0f, texel, offset));
     }
 
-    /// <summary>Point lights of this view (raylib's frame).</summary>
+    /// <summary>
+    /// The point lights of a batch (raylib's frame), at most this variant's slots; the slots left over get a
+    /// dark lamp far out of reach, which adds nothing.
+    /// </summary>
     public void SetPointLights(List<Light> lights)
     {
-        int n = Math.Min(lights.Count, ShaderCode.MaxPointLights);
+        if (lampSlots == 0 || pointPos < 0) return;
+        int n = Math.Min(lights.Count, lampSlots);
         for (int i = 0; i < n; i++)
         {
             Light l = lights[i];
-            pointPositions[i] = new Vector4(FrameConvert.Point(l.transform.position), l.range);
+            float range = MathF.Max(l.range, 0.01f);
+            pointPositions[i] = new Vector4(FrameConvert.Point(l.transform.position), 1f / (range * range));
             Color c = l.color * l.intensity;
             pointColors[i] = new Vector3(c.r, c.g, c.b);
         }
-        Raylib.SetShaderValue(shader, pointCount, n, ShaderUniformDataType.Int);
-        if (n == 0 || pointPos < 0) return;
-        fixed (Vector4* p = pointPositions) Raylib.SetShaderValueV(shader, pointPos, p, ShaderUniformDataType.Vec4, n);
-        fixed (Vector3* c = pointColors) Raylib.SetShaderValueV(shader, pointColor, c, ShaderUniformDataType.Vec3, n);
+        for (int i = n; i < lampSlots; i++)
+        {
+            pointPositions[i] = new Vector4(0f, -1e4f, 0f, 1f);
+            pointColors[i] = Vector3.Zero;
+        }
+        fixed (Vector4* p = pointPositions) Raylib.SetShaderValueV(shader, pointPos, p, ShaderUniformDataType.Vec4, lampSlots);
+        fixed (Vector3* c = pointColors) Raylib.SetShaderValueV(shader, pointColor, c, ShaderUniformDataType.Vec3, lampSlots);
     }
 
     /// <summary>What a batch's material adds: texture, tiling, emission, unlit, highlight, fixed fog.</summary>

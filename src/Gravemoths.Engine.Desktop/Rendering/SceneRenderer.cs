@@ -15,9 +15,13 @@ namespace Gravemoths.Engine.Desktop;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private readonly LitShader shadowed, lit, plain;
-    private readonly LitShader[] withLamps, plainOnes;
-    private bool plainOnly;
+    private readonly LitShaderSet shaders;
+    private bool plainOnly, softShadows;
+    // Light, fog and eye of the camera being drawn: each shader variant takes them when first used for it.
+    private int viewStamp;
+    private Vector3 viewLightDir, viewEye;
+    private Color viewLight, viewAmbient;
+    private RenderSettings? viewSettings;
     private readonly ShadowMap shadow;
     private readonly MeshCache meshes;
     private readonly TextureCache textures;
@@ -57,12 +61,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer(DeviceLog log, TextureCache textures)
     {
-        shadowed = new LitShader(LitVariant.Shadowed);
-        lit = new LitShader(LitVariant.Lit);
-        plain = new LitShader(LitVariant.Plain);
-        if (!shadowed.IsValid || !lit.IsValid || !plain.IsValid) log.Error("the lit shader did not compile; meshes will not draw");
-        withLamps = [shadowed, lit];
-        plainOnes = [plain];
+        shaders = new LitShaderSet(log);
+        // The most used variant at once, so a shader that does not compile here shows at the start.
+        shaders.Get(new LitVariant(plain: false, shadowed: false, softShadow: false, textured: true, lampSlots: 0));
         shadow = new ShadowMap();
         if (!shadow.IsValid) log.Warning("no shadow map on this display; the sun casts no shadows");
         if (!upscale.IsValid) log.Warning("the soft upscale shader did not compile; smaller images are stretched plainly");
@@ -87,6 +88,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         QualitySettings q = QualitySettings.For(device);
         // The lowest level draws with the plain shader: no shadow lookups or lamp loop per pixel.
         plainOnly = !q.shadows && q.pixelLightCount == 0;
+        softShadows = q.softShadows;
         float now = device.Time.unscaledTime;
         bool allKept = true;
         foreach (Camera cam in cameras) allKept &= KeepsImage(cam, now, width, height);
@@ -253,11 +255,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(rlCam);
         Vector3 lightDir = sun != null ? FrameConvert.Direction(sun.transform.forward) : new Vector3(0f, -1f, 0f);
         Color lightColor = sun != null ? sun.color * sun.intensity : Color.black;
-        foreach (LitShader s in plainOnly ? plainOnes : withLamps)
-        {
-            s.SetScene(lightDir, lightColor, rs.ambientLight, rlCam.Position, rs);
-            s.SetShadow(shadow, shadowsThisFrame, shadowHalfWidth);
-        }
+        (viewLightDir, viewLight, viewAmbient, viewEye, viewSettings) = (lightDir, lightColor, rs.ambientLight, rlCam.Position, rs);
+        viewStamp++;
         RenderQueue.CollectPointLights(cam, pointLights);
 
         LayDownDepth();
@@ -337,18 +336,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawBatch(in BatchKey key, Batch batch)
     {
         if (!meshes.TryGet(key.mesh, out Raylib_cs.Mesh gpu)) return;
-        LitShader shader = plain;
-        if (!plainOnly)
+        bool textured = key.texture != null;
+        LitShader shader;
+        if (plainOnly) shader = Prepared(new LitVariant(plain: true, shadowed: false, softShadow: false, textured, lampSlots: 0));
+        else
         {
-            shader = shadowsThisFrame && RenderQueue.InShadowSquare(batch.box, shadowFocus, sunDirection, shadowHalfWidth * ShadowSquareMargin)
-                ? shadowed : lit;
+            bool shadowed = shadowsThisFrame && !key.unlit
+                && RenderQueue.InShadowSquare(batch.box, shadowFocus, sunDirection, shadowHalfWidth * ShadowSquareMargin);
             // Unlit meshes read no lamps; the others only those that reach them.
             if (key.unlit) batchLights.Clear();
             else RenderQueue.LightsReaching(pointLights, batch.box, batchLights);
+            shader = Prepared(new LitVariant(plain: false, shadowed, shadowed && softShadows, textured, LitVariant.SlotsFor(batchLights.Count)));
             shader.SetPointLights(batchLights);
         }
-        shader.SetBatch(key, textures.Get(key.texture));
+        shader.SetBatch(key, textured ? textures.Get(key.texture) : textures.White);
         Draw(gpu, shader.material, batch.instances);
+    }
+
+    /// <summary>The variant's shader, given this view's light, fog and shadow if it has not had them yet.</summary>
+    private LitShader Prepared(in LitVariant variant)
+    {
+        LitShader shader = shaders.Get(variant);
+        if (shader.preparedFor != viewStamp)
+        {
+            shader.SetScene(viewLightDir, viewLight, viewAmbient, viewEye, viewSettings!);
+            shader.SetShadow(shadow, shadowsThisFrame, shadowHalfWidth);
+            shader.preparedFor = viewStamp;
+        }
+        return shader;
     }
 
     /// <summary>The map's square moves in whole texels and its edge fades; a batch this much wider still counts as inside.</summary>
@@ -370,8 +385,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         particles.Dispose();
         meshes.Dispose();
         shadow.Dispose();
-        shadowed.Dispose();
-        lit.Dispose();
-        plain.Dispose();
+        shaders.Dispose();
     }
 }

@@ -45,20 +45,20 @@ internal static class ShaderCode
         }
         """;
 
-    /// <summary>
-    /// The lit fragment shader in one of its variants. The software renderer runs every branch of a shader for
-    /// every pixel, so what a batch does not need is left out of the code rather than skipped at run time.
-    /// </summary>
-    public static string Fragment(LitVariant variant) => FragmentCode.Replace("//VARIANT", variant switch
+    /// <summary>The lit fragment shader in one of its variants.</summary>
+    public static string Fragment(LitVariant variant)
     {
-        LitVariant.Plain => "#define PLAIN",
-        LitVariant.Lit => "#define NO_SHADOW",
-        _ => "",
-    });
+        var defines = new System.Text.StringBuilder();
+        if (variant.plain) defines.Append("#define PLAIN\n");
+        if (variant.shadowed && !variant.plain) defines.Append("#define SHADOWED\n");
+        if (variant.softShadow) defines.Append("#define SOFT_SHADOW\n");
+        if (variant.textured) defines.Append("#define TEXTURED\n");
+        defines.Append("#define LAMPS ").Append(variant.plain ? 0 : variant.lampSlots).Append('\n');
+        return FragmentCode.Replace("//VARIANT\n", defines.ToString());
+    }
 
     private const string FragmentCode = """
         #version 330
-        #define MAX_POINT 8
         //VARIANT
         in vec3 fragPos;
         in vec2 fragUV;
@@ -80,14 +80,15 @@ internal static class ShaderCode
         uniform float fogOverride;
         uniform mat4 lightVP;
         uniform vec3 shadowParams;     // on, texel size in uv, normal offset in metres
-        uniform int pointCount;
-        uniform vec4 pointPos[MAX_POINT];    // xyz, range
-        uniform vec3 pointColor[MAX_POINT];
+        #if LAMPS > 0
+        uniform vec4 pointPos[LAMPS];    // xyz, 1 / range squared
+        uniform vec3 pointColor[LAMPS];
+        #endif
         out vec4 finalColor;
 
         float sunShadow(vec3 n)
         {
-        #if defined(PLAIN) || defined(NO_SHADOW)
+        #ifndef SHADOWED
             return 1.0;
         #else
             if (shadowParams.x < 0.5) return 1.0;
@@ -95,22 +96,28 @@ internal static class ShaderCode
             vec3 c = p.xyz / p.w * 0.5 + 0.5;
             if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
             float z = c.z - 0.0015;
+        #ifdef SOFT_SHADOW
             float t = shadowParams.y;
             // Four filtered taps, each a 2x2 comparison: a soft edge about three texels wide.
-            float s = texture(shadowMap, vec3(c.xy + vec2(-0.7, -0.3) * t * 1.5, z))
+            float s = (texture(shadowMap, vec3(c.xy + vec2(-0.7, -0.3) * t * 1.5, z))
                     + texture(shadowMap, vec3(c.xy + vec2(0.3, -0.7) * t * 1.5, z))
                     + texture(shadowMap, vec3(c.xy + vec2(0.7, 0.3) * t * 1.5, z))
-                    + texture(shadowMap, vec3(c.xy + vec2(-0.3, 0.7) * t * 1.5, z));
+                    + texture(shadowMap, vec3(c.xy + vec2(-0.3, 0.7) * t * 1.5, z))) * 0.25;
+        #else
+            // One filtered tap, a 2x2 comparison: an edge a texel wide.
+            float s = texture(shadowMap, vec3(c.xy, z));
+        #endif
             // Fade out towards the map's edge so its end is never a line on the ground.
             vec2 e = abs(c.xy - 0.5) * 2.0;
             float edge = clamp((max(e.x, e.y) - 0.85) / 0.15, 0.0, 1.0);
-            return mix(s * 0.25, 1.0, edge);
+            return mix(s, 1.0, edge);
         #endif
         }
 
         void main()
         {
             vec3 n = normalize(fragNormal);
+        #ifdef TEXTURED
             vec2 uv = fragUV;
             if (worldTiling > 0.0)
             {
@@ -122,6 +129,9 @@ internal static class ShaderCode
                 uv *= worldTiling;
             }
             vec4 base = texture(texture0, uv) * fragTint * colDiffuse;
+        #else
+            vec4 base = fragTint * colDiffuse;
+        #endif
             vec3 lit = base.rgb;
             vec3 toEye = viewPos - fragPos;
             float dist = length(toEye);
@@ -140,20 +150,20 @@ internal static class ShaderCode
                     vec3 h = normalize(v - lightDir);
                     highlight = lightColor * (specularParams.x * shadow * pow(max(dot(n, h), 0.0), specularParams.y));
                 }
-                for (int i = 0; i < pointCount; i++)
+        #endif
+        #if LAMPS > 0
+                // A fixed count, written out by the compiler: a lamp out of reach (or a dark filler) adds nothing.
+                for (int i = 0; i < LAMPS; i++)
                 {
                     vec3 d = pointPos[i].xyz - fragPos;
-                    float r = pointPos[i].w;
                     float dd = dot(d, d);
-                    if (dd >= r * r) continue;
-                    float len = sqrt(dd);
-                    vec3 l = d / max(len, 1e-4);
-                    float f = 1.0 - dd / (r * r);
+                    float f = max(1.0 - dd * pointPos[i].w, 0.0);
+                    vec3 l = d * inversesqrt(max(dd, 1e-8));
                     float att = f * f / (1.0 + dd * 0.35);
                     float ndp = max(dot(n, l), 0.0);
+                    float spec = ndp > 0.0 ? specularParams.x * pow(max(dot(n, normalize(v + l)), 0.0), specularParams.y) : 0.0;
                     light += pointColor[i] * (att * ndp);
-                    if (specularParams.x > 0.0 && ndp > 0.0)
-                        highlight += pointColor[i] * (att * specularParams.x * pow(max(dot(n, normalize(v + l)), 0.0), specularParams.y));
+                    highlight += pointColor[i] * (att * spec);
                 }
         #endif
                 lit = base.rgb * light + highlight;

@@ -15,6 +15,8 @@ public sealed class QualitySettings
     public int shadowResolution;
     /// <summary>Half the width of the square the shadow map covers around the camera, in metres.</summary>
     public float shadowDistance;
+    /// <summary>Shadow edges softened over a few texels; otherwise a texel wide, at a quarter of the lookups.</summary>
+    public bool softShadows;
     /// <summary>Point lights that light a frame at most (the nearest to the camera).</summary>
     public int pixelLightCount;
     /// <summary>Meshes whose nearest point lies farther away are not drawn (far scenery excepted).</summary>
@@ -31,11 +33,11 @@ public sealed class QualitySettings
     public void SetLevel(int value)
     {
         level = Math.Clamp(value, Low, High);
-        (shadows, shadowResolution, shadowDistance, pixelLightCount, drawDistance) = level switch
+        (shadows, shadowResolution, shadowDistance, softShadows, pixelLightCount, drawDistance) = level switch
         {
-            Low => (false, 0, 0f, 0, 70f),
-            Medium => (true, 1024, 28f, 4, 140f),
-            _ => (true, 2048, 40f, 8, 260f),
+            Low => (false, 0, 0f, false, 0, 70f),
+            Medium => (true, 1024, 28f, false, 4, 140f),
+            _ => (true, 2048, 40f, true, 8, 260f),
         };
     }
 }

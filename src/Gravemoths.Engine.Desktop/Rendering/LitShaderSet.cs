@@ -1,0 +1,34 @@
+namespace Gravemoths.Engine.Desktop;
+
+/// <summary>The lit shader's variants, each compiled the first time a batch needs it.</summary>
+internal sealed class LitShaderSet : IDisposable
+{
+    private readonly LitShader?[] shaders = new LitShader?[LitVariant.Count];
+    private readonly DeviceLog log;
+    private bool reported;
+
+    public LitShaderSet(DeviceLog log) => this.log = log;
+
+    public LitShader Get(in LitVariant variant)
+    {
+        int i = variant.Index;
+        LitShader? s = shaders[i];
+        if (s != null) return s;
+        s = shaders[i] = new LitShader(variant);
+        if (!s.IsValid && !reported)
+        {
+            reported = true;
+            log.Error($"the lit shader did not compile ({variant}); meshes drawn with it will not show");
+        }
+        return s;
+    }
+
+    public void Dispose()
+    {
+        for (int i = 0; i < shaders.Length; i++)
+        {
+            shaders[i]?.Dispose();
+            shaders[i] = null;
+        }
+    }
+}
