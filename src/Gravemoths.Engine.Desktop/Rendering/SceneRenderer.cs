@@ -198,8 +198,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             case CameraClearFlags.Skybox:
                 Raylib.ClearBackground(FrameConvert.ToRaylib(rs.horizonColor));
+                // The sky is opaque: without blending, the software renderer need not read what lies under it.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
                 Raylib.DrawRectangleGradientV(0, 0, width, height / 2 + 1, FrameConvert.ToRaylib(rs.skyColor), FrameConvert.ToRaylib(rs.horizonColor));
                 Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
                 break;
             case CameraClearFlags.SolidColor:
                 Raylib.ClearBackground(FrameConvert.ToRaylib(cam.backgroundColor.WithAlpha(1f)));
@@ -338,14 +342,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!meshes.TryGet(key.mesh, out Raylib_cs.Mesh gpu)) return;
         bool textured = key.texture != null;
         LitShader shader;
-        if (plainOnly) shader = Prepared(new LitVariant(plain: true, shadowed: false, softShadow: false, textured, lampSlots: 0));
+        // Unlit meshes skip the light whatever the variant, so they take the cheapest.
+        if (plainOnly || key.unlit) shader = Prepared(new LitVariant(plain: true, shadowed: false, softShadow: false, textured, lampSlots: 0));
         else
         {
-            bool shadowed = shadowsThisFrame && !key.unlit
-                && RenderQueue.InShadowSquare(batch.box, shadowFocus, sunDirection, shadowHalfWidth * ShadowSquareMargin);
-            // Unlit meshes read no lamps; the others only those that reach them.
-            if (key.unlit) batchLights.Clear();
-            else RenderQueue.LightsReaching(pointLights, batch.box, batchLights);
+            bool shadowed = shadowsThisFrame && RenderQueue.InShadowSquare(batch.box, shadowFocus, sunDirection, shadowHalfWidth * ShadowSquareMargin);
+            // Only the lamps that reach the batch.
+            RenderQueue.LightsReaching(pointLights, batch.box, batchLights);
             shader = Prepared(new LitVariant(plain: false, shadowed, shadowed && softShadows, textured, LitVariant.SlotsFor(batchLights.Count)));
             shader.SetPointLights(batchLights);
         }
