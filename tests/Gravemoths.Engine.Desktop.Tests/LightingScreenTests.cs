@@ -184,4 +184,37 @@ public sealed class LightingScreenTests(VirtualDisplay display) : IDisposable
             Assert.True(Math.Abs(textured - bare) < 12, $"at {x}, {z}: textured {textured}, without a texture {bare}");
         }
     }
+
+    [SkippableFact]
+    public void Meshes_of_one_kind_are_each_lit_by_the_lamps_that_reach_them()
+    {
+        Skip.IfNot(display.Available, display.Why);
+        // Alike pads are drawn in groups by the lamps reaching each; a pad must get its own lamp, not another's.
+        using var shot = new Shot(Run(QualitySettings.Medium, () =>
+        {
+            Floor(0f, new Color(0.1f, 0.1f, 0.1f), post: false, lamp: false);
+            foreach (float x in new[] { -8f, 0f, 8f })
+            {
+                GameObject pad = GameObject.CreatePrimitive(PrimitiveType.Cube, "pad");
+                pad.transform.position = new Vector3(x, 0.05f, 0f);
+                pad.transform.localScale = new Vector3(3f, 0.1f, 3f);
+                pad.GetComponent<MeshRenderer>()!.material = new Material(new Color(0.6f, 0.6f, 0.6f));
+            }
+            foreach ((float x, Color c) in new[] { (-8f, new Color(1f, 0.3f, 0.2f)), (8f, new Color(0.2f, 0.4f, 1f)) })
+            {
+                var go = new GameObject("lamp");
+                go.transform.position = new Vector3(x, 1f, 0f);
+                Light point = go.AddComponent<Light>();
+                point.type = LightType.Point;
+                point.color = c;
+                point.range = 2.5f;
+                point.intensity = 2f;
+            }
+        }));
+        (int r, int g, int b) west = shot.At(Pixel(-8f, 0f).x, Pixel(-8f, 0f).y), east = shot.At(Pixel(8f, 0f).x, Pixel(8f, 0f).y);
+        int middle = Brightness(shot, Pixel(0f, 0f));
+        Assert.True(west.r > west.b + 60, $"the western pad under the red lamp is {west}");
+        Assert.True(east.b > east.r + 60, $"the eastern pad under the blue lamp is {east}");
+        Assert.True(middle < 60, $"the pad between them, out of both lamps' reach, is lit: {middle}");
+    }
 }

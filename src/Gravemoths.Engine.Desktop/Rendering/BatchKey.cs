@@ -2,9 +2,12 @@ using System.Numerics;
 
 namespace Gravemoths.Engine.Desktop;
 
-/// <summary>What renderers must share to be drawn in one instanced call: mesh, texture and the material's uniforms.</summary>
+/// <summary>
+/// What renderers must share to be drawn in one instanced call: mesh, texture, the material's uniforms, and
+/// the lamps that reach them (a bit for each of the view's lamps).
+/// </summary>
 internal readonly record struct BatchKey(Mesh mesh, Texture2D? texture, float worldTiling, Vector4 uvTransform, Vector3 emission, bool unlit,
-    Vector2 specular, float fogOverride)
+    Vector2 specular, float fogOverride, int lamps = 0)
 {
     public static BatchKey For(Mesh mesh, Material m) => new(
         mesh, m.ResolveTexture(), m.worldTiling,

@@ -10,7 +10,8 @@ namespace Gravemoths.Engine.Desktop;
 /// <param name="softShadow">Four filtered shadow taps for a wider soft edge, rather than one.</param>
 /// <param name="textured">Reads the albedo texture; meshes without one take their colour alone.</param>
 /// <param name="lampSlots">Point lamps the shader adds up, one of <see cref="LampSlotSizes"/>.</param>
-internal readonly record struct LitVariant(bool plain, bool shadowed, bool softShadow, bool textured, int lampSlots)
+/// <param name="lampHighlights">The lamps add a highlight as well as their light.</param>
+internal readonly record struct LitVariant(bool plain, bool shadowed, bool softShadow, bool textured, int lampSlots, bool lampHighlights)
 {
     /// <summary>The lamp counts compiled for; a batch reached by fewer lamps fills the rest with dark ones.</summary>
     public static readonly int[] LampSlotSizes = [0, 1, 2, 4, ShaderCode.MaxPointLights];
@@ -23,8 +24,8 @@ internal readonly record struct LitVariant(bool plain, bool shadowed, bool softS
     }
 
     /// <summary>A dense index over every variant, for a flat cache.</summary>
-    public int Index => ((((plain ? 1 : 0) * 2 + (shadowed ? 1 : 0)) * 2 + (softShadow ? 1 : 0)) * 2 + (textured ? 1 : 0)) * LampSlotSizes.Length
-        + Array.IndexOf(LampSlotSizes, lampSlots);
+    public int Index => (((((plain ? 1 : 0) * 2 + (shadowed ? 1 : 0)) * 2 + (softShadow ? 1 : 0)) * 2 + (textured ? 1 : 0)) * 2
+        + (lampHighlights ? 1 : 0)) * LampSlotSizes.Length + Array.IndexOf(LampSlotSizes, lampSlots);
 
-    public static int Count => 16 * LampSlotSizes.Length;
+    public static int Count => 32 * LampSlotSizes.Length;
 }

@@ -16,7 +16,7 @@ namespace Gravemoths.Engine.Desktop;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly LitShaderSet shaders;
-    private bool plainOnly, softShadows;
+    private bool plainOnly, softShadows, lampHighlights;
     // Light, fog and eye of the camera being drawn: each shader variant takes them when first used for it.
     private int viewStamp;
     private Vector3 viewLightDir, viewEye;
@@ -63,7 +63,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         shaders = new LitShaderSet(log);
         // The most used variant at once, so a shader that does not compile here shows at the start.
-        shaders.Get(new LitVariant(plain: false, shadowed: false, softShadow: false, textured: true, lampSlots: 0));
+        shaders.Get(new LitVariant(plain: false, shadowed: false, softShadow: false, textured: true, lampSlots: 0, lampHighlights: false));
         shadow = new ShadowMap();
         if (!shadow.IsValid) log.Warning("no shadow map on this display; the sun casts no shadows");
         if (!upscale.IsValid) log.Warning("the soft upscale shader did not compile; smaller images are stretched plainly");
@@ -89,6 +89,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The lowest level draws with the plain shader: no shadow lookups or lamp loop per pixel.
         plainOnly = !q.shadows && q.pixelLightCount == 0;
         softShadows = q.softShadows;
+        lampHighlights = q.lampHighlights;
         float now = device.Time.unscaledTime;
         bool allKept = true;
         foreach (Camera cam in cameras) allKept &= KeepsImage(cam, now, width, height);
@@ -236,6 +237,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         foreach (Batch batch in batches.Values) batch.Clear();
         transparent.Clear();
+        RenderQueue.CollectPointLights(cam, pointLights);
         RenderQueue.Collect(cam, renderers);
         foreach (MeshRenderer r in renderers)
         {
@@ -244,7 +246,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!frustum.MayShow(b.center, radius)) continue;
             Mesh mesh = r.mesh ?? PrimitiveMeshes.Get(r.primitive, DetailLevel(r.primitive, b.center, radius, frustum));
             Material m = r.material;
-            var key = BatchKey.For(mesh, m);
+            var key = BatchKey.For(mesh, m) with { lamps = LampsReaching(m, b) };
             Matrix4x4 instance = FrameConvert.InstanceMatrix(r.transform.localToWorldMatrix, m.color);
             if (m.isTransparent) transparent.Add((Vector3.DistanceSquared(b.center, eye), key, instance, b));
             else
@@ -261,7 +263,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Color lightColor = sun != null ? sun.color * sun.intensity : Color.black;
         (viewLightDir, viewLight, viewAmbient, viewEye, viewSettings) = (lightDir, lightColor, rs.ambientLight, rlCam.Position, rs);
         viewStamp++;
-        RenderQueue.CollectPointLights(cam, pointLights);
 
         LayDownDepth();
         foreach ((BatchKey key, Batch batch) in batches)
@@ -292,6 +293,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (Mesh k in unusedMeshes) shadowBatches.Remove(k);
         }
     }
+
+    /// <summary>
+    /// Which of this view's lamps reach a mesh, one bit each. Meshes are batched by it too, so a wall or crate
+    /// far from every lamp is shaded without any, though a lamp lights another mesh of its kind.
+    /// </summary>
+    private int LampsReaching(Material m, Bounds box) => plainOnly || m.unlit ? 0 : RenderQueue.LightsReaching(pointLights, box);
 
     /// <summary>
     /// Draws the opaque batches' depth alone, colour off, with the shadow map's depth-only shader. The lit pass
@@ -343,13 +350,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool textured = key.texture != null;
         LitShader shader;
         // Unlit meshes skip the light whatever the variant, so they take the cheapest.
-        if (plainOnly || key.unlit) shader = Prepared(new LitVariant(plain: true, shadowed: false, softShadow: false, textured, lampSlots: 0));
+        if (plainOnly || key.unlit) shader = Prepared(new LitVariant(plain: true, shadowed: false, softShadow: false, textured, lampSlots: 0, lampHighlights: false));
         else
         {
             bool shadowed = shadowsThisFrame && RenderQueue.InShadowSquare(batch.box, shadowFocus, sunDirection, shadowHalfWidth * ShadowSquareMargin);
-            // Only the lamps that reach the batch.
-            RenderQueue.LightsReaching(pointLights, batch.box, batchLights);
-            shader = Prepared(new LitVariant(plain: false, shadowed, shadowed && softShadows, textured, LitVariant.SlotsFor(batchLights.Count)));
+            batchLights.Clear();
+            for (int i = 0; i < pointLights.Count; i++) if ((key.lamps & 1 << i) != 0) batchLights.Add(pointLights[i]);
+            shader = Prepared(new LitVariant(plain: false, shadowed, shadowed && softShadows, textured,
+                LitVariant.SlotsFor(batchLights.Count), lampHighlights && batchLights.Count > 0));
             shader.SetPointLights(batchLights);
         }
         shader.SetBatch(key, textured ? textures.Get(key.texture) : textures.White);

@@ -53,6 +53,7 @@ internal static class ShaderCode
         if (variant.shadowed && !variant.plain) defines.Append("#define SHADOWED\n");
         if (variant.softShadow) defines.Append("#define SOFT_SHADOW\n");
         if (variant.textured) defines.Append("#define TEXTURED\n");
+        if (variant.lampHighlights) defines.Append("#define LAMP_HIGHLIGHTS\n");
         defines.Append("#define LAMPS ").Append(variant.plain ? 0 : variant.lampSlots).Append('\n');
         return FragmentCode.Replace("//VARIANT\n", defines.ToString());
     }
@@ -161,9 +162,11 @@ internal static class ShaderCode
                     vec3 l = d * inversesqrt(max(dd, 1e-8));
                     float att = f * f / (1.0 + dd * 0.35);
                     float ndp = max(dot(n, l), 0.0);
-                    float spec = ndp > 0.0 ? specularParams.x * pow(max(dot(n, normalize(v + l)), 0.0), specularParams.y) : 0.0;
                     light += pointColor[i] * (att * ndp);
+        #ifdef LAMP_HIGHLIGHTS
+                    float spec = ndp > 0.0 ? specularParams.x * pow(max(dot(n, normalize(v + l)), 0.0), specularParams.y) : 0.0;
                     highlight += pointColor[i] * (att * spec);
+        #endif
                 }
         #endif
                 lit = base.rgb * light + highlight;

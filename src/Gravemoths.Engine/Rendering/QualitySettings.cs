@@ -17,6 +17,8 @@ public sealed class QualitySettings
     public float shadowDistance;
     /// <summary>Shadow edges softened over a few texels; otherwise a texel wide, at a quarter of the lookups.</summary>
     public bool softShadows;
+    /// <summary>Point lights add highlights on shiny surfaces, not only their light.</summary>
+    public bool lampHighlights;
     /// <summary>Point lights that light a frame at most (the nearest to the camera).</summary>
     public int pixelLightCount;
     /// <summary>Meshes whose nearest point lies farther away are not drawn (far scenery excepted).</summary>
@@ -33,11 +35,11 @@ public sealed class QualitySettings
     public void SetLevel(int value)
     {
         level = Math.Clamp(value, Low, High);
-        (shadows, shadowResolution, shadowDistance, softShadows, pixelLightCount, drawDistance) = level switch
+        (shadows, shadowResolution, shadowDistance, softShadows, pixelLightCount, lampHighlights, drawDistance) = level switch
         {
-            Low => (false, 0, 0f, false, 0, 70f),
-            Medium => (true, 1024, 28f, false, 4, 140f),
-            _ => (true, 2048, 40f, true, 8, 260f),
+            Low => (false, 0, 0f, false, 0, false, 70f),
+            Medium => (true, 1024, 28f, false, 4, false, 140f),
+            _ => (true, 2048, 40f, true, 8, true, 260f),
         };
     }
 }

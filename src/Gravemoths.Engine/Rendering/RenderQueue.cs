@@ -80,18 +80,20 @@ public static class RenderQueue
     }
 
     /// <summary>
-    /// Of a frame's <paramref name="lights"/>, those whose reach touches <paramref name="box"/>, in the same order.
-    /// A batch of meshes is shaded with these alone: on the software renderer every lamp costs every pixel it is
-    /// handed, lit or not.
+    /// Of a frame's <paramref name="lights"/> (the first 32), those whose reach touches <paramref name="box"/>: bit
+    /// i for lights[i]. A mesh is shaded with these alone: on the software renderer every lamp costs every pixel
+    /// it is handed, lit or not.
     /// </summary>
-    public static void LightsReaching(List<Light> lights, Bounds box, List<Light> into)
+    public static int LightsReaching(List<Light> lights, Bounds box)
     {
-        into.Clear();
-        foreach (Light l in lights)
+        int mask = 0, n = Math.Min(lights.Count, 32);
+        for (int i = 0; i < n; i++)
         {
+            Light l = lights[i];
             float r = l.range;
-            if (box.SqrDistance(l.transform.position) < r * r) into.Add(l);
+            if (box.SqrDistance(l.transform.position) < r * r) mask |= 1 << i;
         }
+        return mask;
     }
 
     /// <summary>

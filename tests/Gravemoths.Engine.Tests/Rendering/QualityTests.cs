@@ -112,12 +112,11 @@ public class QualityTests
     }
 
     [Fact]
-    public void A_batch_is_lit_only_by_the_lamps_whose_reach_touches_its_box()
+    public void A_mesh_is_lit_only_by_the_lamps_whose_reach_touches_its_box()
     {
         TestDevices.Make().Run(() =>
         {
             var lamps = new List<Light> { Lamp("porch", Vector3.Zero, 3f), Lamp("barn", new Vector3(40f, 0f, 0f), 6f) };
-            var reached = new List<Light>();
             (Vector3 centre, Vector3 size, string[] lamps)[] cases =
             [
                 (new(2f, 0f, 0f), Vector3.One, ["porch"]),
@@ -128,8 +127,8 @@ public class QualityTests
             ];
             foreach ((Vector3 centre, Vector3 size, string[] expected) in cases)
             {
-                RenderQueue.LightsReaching(lamps, new Bounds(centre, size), reached);
-                Assert.Equal(expected, reached.Select(l => l.name).ToArray());
+                int reached = RenderQueue.LightsReaching(lamps, new Bounds(centre, size));
+                Assert.Equal(expected, lamps.Where((_, i) => (reached & 1 << i) != 0).Select(l => l.name).ToArray());
             }
         });
     }
