@@ -93,4 +93,60 @@ public sealed class BotBarricadeTests : IDisposable
         Assert.True(clawed && broke, $"clawed {clawed}, broke {broke}\n" + string.Join("\n", trace));
         Assert.True(closest <= 2.5f, $"the bot came no nearer than {closest:0.0} m to the survivor upstairs\n" + string.Join("\n", trace));
     }
+
+    [Fact]
+    public void A_guard_watches_its_barred_doorway_and_falls_back_to_the_stand_once_the_barricade_is_half_clawed_away()
+    {
+        var ps = world.StartMatch(2);
+        TestPlayer guard = ps[0], other = ps[1];
+        ps.SetPhase(2, 2, 160f);
+        Put(other, NodeAt(other, "up.c"));
+        // The back doorway barred by the table its plan gives the first builder, nailed on its spot.
+        (BarricadeJob job, Vector3 stand, Vector3 spot) = guard.Get(() =>
+        {
+            NavGraph g = NavGraph.Current!;
+            BarricadeJob j = g.Barricades.First(b => b.Role == BarricadeRole.Blocker);
+            Vector3 door = g.Nodes[g.IndexOf(j.Doorway)].Position, inner = g.Nodes[g.IndexOf(j.Side)].Position;
+            Vector3 inward = Vector3.Normalize(new Vector3(inner.X - door.X, 0f, inner.Z - door.Z));
+            return (j, BotDriver.GuardSpot(g, j).stand, door + inward * j.Inset + new Vector3(0f, 0.45f, 0f));
+        });
+        Prop Table() => EngineObject.FindObjectsOfType<Prop>().First(p => p.PV!.ViewID == job.PropView);
+        guard.Do(() =>
+        {
+            Prop table = Table();
+            table.Body.position = spot;
+            table.transform.position = spot;
+            table.transform.rotation = Quaternion.Identity;
+            table.NailSync();
+        });
+        Put(guard, NodeAt(guard, job.Side));
+        BotDriver bot = BotDriver.Attach(guard.Device, seed: 3);
+
+        string Where() => guard.Get(() => $"{bot.State} at {GameSetup.GS!.Player!.transform.position:0.0}");
+        Vector3 At() => guard.Get(() => GameSetup.GS!.Player!.transform.position);
+        var seen = new List<string>();
+        for (int i = 0; i < 20 * 5 && !(guard.Get(() => bot.State) == "guard" && Vector3.Distance(At(), stand) < 1.2f); i++)
+        {
+            world.RunSeconds(0.2f);
+            if (i % 5 == 0) seen.Add(Where());
+        }
+        Assert.True(guard.Get(() => bot.State) == "guard" && Vector3.Distance(At(), stand) < 1.2f,
+            $"the bot did not take its post at {stand:0.0} by {job.Doorway}: " + string.Join(", ", seen));
+        // Standing guard, it faces out through the doorway.
+        world.RunSeconds(1f);
+        Vector3 look = guard.Get(() => GameSetup.GS!.Player!.transform.forward);
+        Vector3 outward = Vector3.Normalize(new Vector3(spot.X - stand.X, 0f, spot.Z - stand.Z));
+        Assert.True(Vector3.Dot(Vector3.Normalize(new Vector3(look.X, 0f, look.Z)), outward) > 0.9f, $"the guard looks along {look:0.00}, not at its barricade");
+
+        // Clawed to under half its health, the barricade is left before it breaks: the guard goes up to the stand.
+        other.Do(() => { Prop table = Table(); table.DamageSync(table.maxHealth * 0.6f); });
+        seen.Clear();
+        for (int i = 0; i < 40 * 5 && At().Y < FarmhouseHouse.Upper; i++)
+        {
+            world.RunSeconds(0.2f);
+            if (i % 5 == 0) seen.Add(Where());
+        }
+        Assert.True(At().Y >= FarmhouseHouse.Upper, "the guard stayed below: " + string.Join(", ", seen.TakeLast(8)));
+        Assert.False(guard.Get(() => Table().IsBroken));
+    }
 }
