@@ -13,7 +13,7 @@ public sealed class BotGunner
     /// <summary>Seconds between spotting a zombie and the first shot.</summary>
     public float ReactionMin = 0.25f, ReactionMax = 0.55f;
     /// <summary>Aim error: metres at the target, plus this share of the distance.</summary>
-    public float AimErrorBase = 0.15f, AimErrorPerMetre = 0.03f;
+    public float AimErrorBase = 0.13f, AimErrorPerMetre = 0.026f;
     /// <summary>Farther than this the bot holds its fire: far shots mostly miss and the reserve runs dry before the wave ends.</summary>
     public float FireRange = 18f;
     /// <summary>Health below which a bot with no zombie in sight uses its medkit.</summary>
