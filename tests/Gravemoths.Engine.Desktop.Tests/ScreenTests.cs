@@ -10,8 +10,9 @@ public sealed class ScreenTests(VirtualDisplay display) : IDisposable
     public void Dispose() => Directory.Delete(dir, true);
 
     /// <summary>A lit scene: a red cube right of the camera, a green one left, a magenta one on a hidden layer in the middle; a HUD swatch and two overlapping panels.</summary>
-    private static void Scene(bool hideLayer, float renderScale = 1f, float pitch = 0f)
+    private static void Scene(bool hideLayer, float renderScale = 1f, float pitch = 0f, int quality = QualitySettings.Medium)
     {
+        QualitySettings.current.SetLevel(quality);
         RenderSettings.current.fog = true;
         var sun = new GameObject("sun");
         sun.transform.rotation = Quaternion.Euler(50, 20, 0);
@@ -46,13 +47,13 @@ public sealed class ScreenTests(VirtualDisplay display) : IDisposable
         return go;
     }
 
-    private string Run(int width, int height, bool hideLayer, float renderScale = 1f, float pitch = 0f)
+    private string Run(int width, int height, bool hideLayer, float renderScale = 1f, float pitch = 0f, int quality = QualitySettings.Medium)
     {
         var catalog = new Catalog();
-        catalog.RegisterScene(0, "screen", () => Scene(hideLayer, renderScale, pitch));
+        catalog.RegisterScene(0, "screen", () => Scene(hideLayer, renderScale, pitch, quality));
         var device = new Device(new DeviceOptions { Name = "screen", Catalog = catalog });
         device.LoadFirstScene(0);
-        string path = Path.Combine(dir, $"shot-{width}x{height}-{hideLayer}-{renderScale}.png");
+        string path = Path.Combine(dir, $"shot-{width}x{height}-{hideLayer}-{renderScale}-{quality}.png");
         var options = new DesktopOptions
         {
             Width = width, Height = height, VSync = false, Frames = 5, FixedDelta = 1f / 60f, ScreenshotPath = path, Mute = true,
@@ -137,8 +138,8 @@ public sealed class ScreenTests(VirtualDisplay display) : IDisposable
             }
             return n;
         }
-        string fullPath = Run(1280, 720, hideLayer: true, renderScale: 1f, pitch: 12f);
-        string halfPath = Run(1280, 720, hideLayer: true, renderScale: 0.5f, pitch: 12f);
+        string fullPath = Run(1280, 720, hideLayer: true, renderScale: 1f, pitch: 12f, quality: QualitySettings.High);
+        string halfPath = Run(1280, 720, hideLayer: true, renderScale: 0.5f, pitch: 12f, quality: QualitySettings.High);
         var full = Red(fullPath);
         var half = Red(halfPath);
         Assert.True(full.count > 500 && full.y < 340, $"the red cube should sit above the middle: {full}");
@@ -148,5 +149,46 @@ public sealed class ScreenTests(VirtualDisplay display) : IDisposable
         // Stretched plainly, the small image's edges fade over about three pixels, in steps of two; softened over more.
         Assert.True(EdgeWidth(fullPath, full) <= 1, $"the full-size edge spans {EdgeWidth(fullPath, full)} pixels");
         Assert.InRange(EdgeWidth(halfPath, half), 4, 10);
+    }
+
+    [SkippableFact]
+    public void At_a_level_that_draws_the_world_smaller_it_fills_the_window_upright_and_the_hud_stays_sharp()
+    {
+        Skip.IfNot(display.Available, display.Why);
+        using var full = new Shot(Run(1280, 720, hideLayer: true, pitch: 12f, quality: QualitySettings.High));
+        using var scaled = new Shot(Run(1280, 720, hideLayer: true, pitch: 12f, quality: QualitySettings.Medium));
+        Assert.True(QualitySettingsScale(QualitySettings.Medium) < 1f, "the default level no longer draws the world smaller");
+        (int n, float x, float y) Red(Shot shot)
+        {
+            int n = 0;
+            float sx = 0, sy = 0;
+            for (int y = 0; y < 720; y += 2)
+                for (int x = 0; x < 1280; x += 2)
+                {
+                    var (r, g, b) = shot.At(x, y);
+                    if (r > 120 && g < 60 && b < 60) { n++; sx += x; sy += y; }
+                }
+            return (n, n > 0 ? sx / n : 0, n > 0 ? sy / n : 0);
+        }
+        var a = Red(full);
+        var b = Red(scaled);
+        Assert.True(a.n > 500 && a.y < 340, $"the red cube should sit above the middle: {a}");
+        Assert.InRange(b.n, a.n * 0.85f, a.n * 1.15f);
+        Assert.InRange(b.x, a.x - 6f, a.x + 6f);
+        Assert.InRange(b.y, a.y - 6f, a.y + 6f);
+        // The stretched image reaches the window's far corner.
+        (int r, int g, int b) corner = scaled.At(1278, 718), fullCorner = full.At(1278, 718);
+        Assert.True(Near(corner.r, fullCorner.r, 8) && Near(corner.g, fullCorner.g, 8) && Near(corner.b, fullCorner.b, 8), $"corner {corner} against {fullCorner}");
+        // The swatch (x 1140 to 1260) is drawn over the stretched world at full size: a hard edge.
+        Assert.Equal(full.At(1140, 50), scaled.At(1140, 50));
+        Assert.Equal(full.At(1139, 50), scaled.At(1139, 50));
+        Assert.NotEqual(scaled.At(1139, 50), scaled.At(1140, 50));
+    }
+
+    private static float QualitySettingsScale(int level)
+    {
+        var q = new QualitySettings();
+        q.SetLevel(level);
+        return q.renderScale;
     }
 }

@@ -97,7 +97,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool first = true;
         foreach (Camera cam in cameras)
         {
-            if (cam.renderScale < 0.999f && DrawScaled(cam, rs, sun, width, height, first, now)) { first = false; continue; }
+            float scale = ScaleOf(cam, q, first);
+            if (scale < 0.999f && DrawScaled(cam, scale, rs, sun, width, height, first, now)) { first = false; continue; }
             Clear(cam, rs, width, height, first);
             first = false;
             DrawCamera(cam, rs, sun, width, height);
@@ -113,15 +114,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
         && scaledFor == (width, height) && Vector3.DistanceSquared(cam.transform.position, scaledEye) < 1f;
 
     /// <summary>
+    /// The share of the window a camera is drawn at: its own scale if it asks for one, else the quality level's
+    /// for the camera that draws the whole image first (cameras drawn over it, such as one that clears only
+    /// depth, stay sharp).
+    /// </summary>
+    private static float ScaleOf(Camera cam, QualitySettings q, bool first)
+    {
+        if (cam.renderScale < 0.999f) return cam.renderScale;
+        return first && cam.clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor ? q.renderScale : 1f;
+    }
+
+    /// <summary>
     /// Draws a camera into a smaller offscreen image and stretches it over the window. The image is opaque, so
     /// it replaces whatever was drawn before; a camera that clears only depth is drawn at full size instead.
+    /// A camera's own scale (a backdrop) is softened before stretching; the quality level's is stretched plainly,
+    /// as a softening pass would cost much of what the smaller image saves.
     /// </summary>
-    private bool DrawScaled(Camera cam, RenderSettings rs, Light? sun, int width, int height, bool first, float now)
+    private bool DrawScaled(Camera cam, float scale, RenderSettings rs, Light? sun, int width, int height, bool first, float now)
     {
         if (cam.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing && !first) return false;
+        bool own = cam.renderScale < 0.999f;
         // One camera at a time keeps an image; another scaled camera draws at full size.
-        if (scaledCamera != null && scaledCamera != cam && scaledCamera.enabled && scaledCamera.gameObject.activeInHierarchy) return false;
-        float scale = Math.Clamp(cam.renderScale, 0.25f, 1f);
+        if (own && scaledCamera != null && scaledCamera != cam && scaledCamera.enabled && scaledCamera.gameObject.activeInHierarchy) return false;
+        scale = Math.Clamp(scale, 0.25f, 1f);
         int w = Math.Max(1, (int)(width * scale)), h = Math.Max(1, (int)(height * scale));
         if (scaled.Texture.Width != w || scaled.Texture.Height != h)
         {
@@ -137,11 +152,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Clear(cam, rs, w, h, first: true);
             DrawCamera(cam, rs, sun, w, h);
             Raylib.EndTextureMode();
-            upscale.Soften(scaled.Texture);
-            (scaledCamera, scaledAt, scaledFor, scaledEye) = (cam, now, (width, height), cam.transform.position);
+            if (own)
+            {
+                upscale.Soften(scaled.Texture);
+                (scaledCamera, scaledAt, scaledFor, scaledEye) = (cam, now, (width, height), cam.transform.position);
+            }
         }
-        upscale.Draw(scaled.Texture, width, height);
+        // Opaque: without blending, the software renderer need not read the window under it.
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        upscale.Draw(scaled.Texture, width, height, soft: own);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         DrawCalls++;
         return true;
     }

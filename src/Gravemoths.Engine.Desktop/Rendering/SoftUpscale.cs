@@ -43,10 +43,14 @@ internal sealed class SoftUpscale : IDisposable
         Raylib.EndTextureMode();
     }
 
-    /// <summary>Stretches the softened copy of <paramref name="image"/> over <paramref name="width"/> x <paramref name="height"/>, or the image itself if there is none.</summary>
-    public void Draw(Raylib_cs.Texture2D image, int width, int height)
+    /// <summary>
+    /// Stretches <paramref name="image"/> over <paramref name="width"/> x <paramref name="height"/>: its softened
+    /// copy if <paramref name="soft"/> and there is one, else the image itself with bilinear filtering.
+    /// </summary>
+    public void Draw(Raylib_cs.Texture2D image, int width, int height, bool soft)
     {
-        Raylib_cs.Texture2D shown = soft.Id != 0 && soft.Texture.Width == image.Width && soft.Texture.Height == image.Height ? soft.Texture : image;
+        Raylib_cs.Texture2D shown = soft && this.soft.Id != 0 && this.soft.Texture.Width == image.Width && this.soft.Texture.Height == image.Height
+            ? this.soft.Texture : image;
         Raylib.DrawTexturePro(shown, Upright(shown), new Raylib_cs.Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
     }
 

@@ -23,6 +23,11 @@ public sealed class QualitySettings
     public int pixelLightCount;
     /// <summary>Meshes whose nearest point lies farther away are not drawn (far scenery excepted).</summary>
     public float drawDistance;
+    /// <summary>
+    /// The share of the window's width and height the world is drawn at, then stretched to it: the software
+    /// renderer's cost is mostly shading pixels. The canvases are always drawn at full size.
+    /// </summary>
+    public float renderScale = 1f;
     /// <summary>The player's brightness, 1 as the scene was made (0.5 to 1.5); the renderer scales its light by it.</summary>
     public float brightness = 1f;
 
@@ -35,11 +40,11 @@ public sealed class QualitySettings
     public void SetLevel(int value)
     {
         level = Math.Clamp(value, Low, High);
-        (shadows, shadowResolution, shadowDistance, softShadows, pixelLightCount, lampHighlights, drawDistance) = level switch
+        (shadows, shadowResolution, shadowDistance, softShadows, pixelLightCount, lampHighlights, drawDistance, renderScale) = level switch
         {
-            Low => (false, 0, 0f, false, 0, false, 70f),
-            Medium => (true, 1024, 28f, false, 4, false, 140f),
-            _ => (true, 2048, 40f, true, 8, true, 260f),
+            Low => (false, 0, 0f, false, 0, false, 70f, 1f),
+            Medium => (true, 1024, 28f, false, 4, false, 140f, 0.75f),
+            _ => (true, 2048, 40f, true, 8, true, 260f, 1f),
         };
     }
 }
