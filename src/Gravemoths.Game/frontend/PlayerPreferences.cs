@@ -131,6 +131,20 @@ public sealed class PlayerPreferences
     /// <summary>Puts the preferences into the engine: bindings and sensitivity for the window's input, volumes, window mode.</summary>
     public void Apply()
     {
+        KeyBindings.current = Bindings();
+        AudioSettings audio = AudioSettings.For(Device.Current);
+        audio.volume = MasterVolume;
+        audio.musicVolume = MusicVolume;
+        audio.effectsVolume = EffectsVolume;
+        Screen.fullScreen = Fullscreen;
+        QualitySettings.current.SetLevel(GraphicsQuality);
+        QualitySettings.current.brightness = Brightness;
+        if (ParseWindowSize(WindowSize) is var (w, h)) Screen.SetResolution(w, h);
+    }
+
+    /// <summary>The key table and mouse settings these preferences give.</summary>
+    public KeyBindings Bindings()
+    {
         KeyBindings b = KeyBindings.CreateDefault();
         b.mouseSensitivity = MouseSensitivity;
         b.invertMouseY = InvertY;
@@ -141,14 +155,6 @@ public sealed class PlayerPreferences
         }
         b.BindAxis(InputState.Horizontal, [PhysicalKeyFor(KeyCode.A), KeyCode.LeftArrow], [PhysicalKeyFor(KeyCode.D), KeyCode.RightArrow]);
         b.BindAxis(InputState.Vertical, [PhysicalKeyFor(KeyCode.S), KeyCode.DownArrow], [PhysicalKeyFor(KeyCode.W), KeyCode.UpArrow]);
-        KeyBindings.current = b;
-        AudioSettings audio = AudioSettings.For(Device.Current);
-        audio.volume = MasterVolume;
-        audio.musicVolume = MusicVolume;
-        audio.effectsVolume = EffectsVolume;
-        Screen.fullScreen = Fullscreen;
-        QualitySettings.current.SetLevel(GraphicsQuality);
-        QualitySettings.current.brightness = Brightness;
-        if (ParseWindowSize(WindowSize) is var (w, h)) Screen.SetResolution(w, h);
+        return b;
     }
 }

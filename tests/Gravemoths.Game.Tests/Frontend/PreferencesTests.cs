@@ -22,11 +22,13 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(KeyCode.R, loaded.PhysicalKeyFor(KeyCode.R));
         Assert.Empty(device.Profile.FilePath is { } f && File.Exists(f) ? File.ReadAllText(f) : ""); // nothing in the game's profile keys
 
+        // The key table the engine reads is one for the whole process, and tests that load a match set it
+        // too: the table is checked as the preferences build it, the rest after applying them.
         KeyBindings saved = KeyBindings.current;
         try
         {
             device.Run(() => loaded.Apply());
-            KeyBindings b = KeyBindings.current;
+            KeyBindings b = loaded.Bindings();
             Assert.Equal([KeyCode.F], b.KeysFor(KeyCode.Space));
             Assert.True(b.invertMouseY);
             Assert.Equal(1f, b.AxisValue(b.axes.Single(a => a.axis == InputState.Vertical), k => k == KeyCode.I));
