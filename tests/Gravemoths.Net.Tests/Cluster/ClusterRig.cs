@@ -23,8 +23,9 @@ public sealed class ClusterRig : IDisposable
         // Redis keeps real time (entries lapse in real milliseconds), so the rig's steps take real time as well.
         RealMsPerStep = kind == DirectoryKinds.InProcess ? 0 : StepMs;
         for (var i = 0; i < nodes; i++) AddNode();
-        // Past one heartbeat, so every node knows the others' keys.
+        // Past one heartbeat, so every node knows the others' keys; a busy machine may need another round.
         StepMsFor(600);
+        StepUntil(() => Nodes.All(n => n.Server.LiveNodes.Count == nodes));
     }
 
     public ManualClock Clock { get; }
