@@ -25,6 +25,13 @@ public sealed class DrawingAllocationTests(VirtualDisplay display)
         }
     }
 
+    /// <summary>Swings its object from side to side, in and out of the lamps' reach.</summary>
+    private sealed class Swing : Behaviour
+    {
+        private int n;
+        public override void Update() => transform.position = new Vector3(MathF.Sin(n++ * 0.21f) * 3f, 0.5f, 1f);
+    }
+
     private static void Scene()
     {
         var sun = new GameObject("sun");
@@ -36,6 +43,21 @@ public sealed class DrawingAllocationTests(VirtualDisplay display)
         GameObject cube = GameObject.CreatePrimitive(PrimitiveType.Cube);
         cube.transform.position = new Vector3(0, 1, 0);
         // Dust that keeps puffing, as a fight's blood and dust do.
+        // Lamps on either side: the swinging crates are drawn with one, the other, both or none as they move.
+        foreach (float x in new[] { -2.5f, 2.5f })
+        {
+            var lamp = new GameObject("lamp");
+            lamp.transform.position = new Vector3(x, 1f, 1f);
+            Light l = lamp.AddComponent<Light>();
+            l.type = LightType.Point;
+            l.range = 2f;
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            GameObject crate = GameObject.CreatePrimitive(PrimitiveType.Cube, "crate " + i);
+            crate.transform.localScale = new Vector3(0.4f);
+            crate.AddComponent<Swing>();
+        }
         var dust = new GameObject("dust");
         dust.transform.position = new Vector3(0, 2, 0);
         dust.AddComponent<ParticleSystem>().emissionRate = 40f;
@@ -57,7 +79,7 @@ public sealed class DrawingAllocationTests(VirtualDisplay display)
     }
 
     [SkippableFact]
-    public void Drawing_particles_and_a_hud_whose_texts_change_every_frame_allocates_nothing_once_warm()
+    public void Drawing_particles_lamp_lit_moving_meshes_and_a_hud_whose_texts_change_every_frame_allocates_nothing_once_warm()
     {
         Skip.IfNot(display.Available, display.Why);
         var catalog = new Catalog();

@@ -2,12 +2,9 @@ using System.Numerics;
 
 namespace Gravemoths.Engine.Desktop;
 
-/// <summary>
-/// What renderers must share to be drawn in one instanced call: mesh, texture, the material's uniforms, and
-/// the lamps that reach them (a bit for each of the view's lamps).
-/// </summary>
+/// <summary>What renderers must share to be drawn in one instanced call: mesh, texture and the material's uniforms (and the lamps, see <see cref="Batch"/>).</summary>
 internal readonly record struct BatchKey(Mesh mesh, Texture2D? texture, float worldTiling, Vector4 uvTransform, Vector3 emission, bool unlit,
-    Vector2 specular, float fogOverride, int lamps = 0)
+    Vector2 specular, float fogOverride)
 {
     public static BatchKey For(Mesh mesh, Material m) => new(
         mesh, m.ResolveTexture(), m.worldTiling,

@@ -9,6 +9,24 @@ internal sealed class LitShaderSet : IDisposable
 
     public LitShaderSet(DeviceLog log) => this.log = log;
 
+    /// <summary>
+    /// Compiles every variant a frame may ask for (about a millisecond each) at once, so none is built, and its
+    /// code allocated, in the middle of a match.
+    /// </summary>
+    public void CompileAll()
+    {
+        foreach (bool textured in new[] { true, false })
+        {
+            Get(new LitVariant(plain: true, shadowed: false, softShadow: false, textured, lampSlots: 0, lampHighlights: false));
+            foreach ((bool shadowed, bool soft) in new[] { (false, false), (true, false), (true, true) })
+                foreach (int slots in LitVariant.LampSlotSizes)
+                {
+                    Get(new LitVariant(plain: false, shadowed, soft, textured, slots, lampHighlights: false));
+                    if (slots > 0) Get(new LitVariant(plain: false, shadowed, soft, textured, slots, lampHighlights: true));
+                }
+        }
+    }
+
     public LitShader Get(in LitVariant variant)
     {
         int i = variant.Index;

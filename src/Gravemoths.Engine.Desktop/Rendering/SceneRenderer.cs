@@ -35,9 +35,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<Mesh, List<Matrix4x4>> shadowBatches = new();
     private readonly List<BatchKey> unusedKeys = new();
     private readonly List<Mesh> unusedMeshes = new();
-    private readonly List<(float distance, BatchKey key, Matrix4x4 matrix, Bounds box)> transparent = new();
+    private readonly List<(float distance, BatchKey key, Matrix4x4 matrix, Bounds box, int lamps)> transparent = new();
     private readonly Batch one = new();
-    private static readonly Comparison<(float distance, BatchKey key, Matrix4x4 matrix, Bounds box)> FarFirst = static (a, b) => b.distance.CompareTo(a.distance);
+    private static readonly Comparison<(float distance, BatchKey key, Matrix4x4 matrix, Bounds box, int lamps)> FarFirst = static (a, b) => b.distance.CompareTo(a.distance);
     private Matrix4x4[] scratch = new Matrix4x4[256];
     private bool shadowsThisFrame;
     private readonly ShadowReuse shadowReuse = new();
@@ -62,8 +62,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(DeviceLog log, TextureCache textures)
     {
         shaders = new LitShaderSet(log);
-        // The most used variant at once, so a shader that does not compile here shows at the start.
-        shaders.Get(new LitVariant(plain: false, shadowed: false, softShadow: false, textured: true, lampSlots: 0, lampHighlights: false));
+        shaders.CompileAll();
         shadow = new ShadowMap();
         if (!shadow.IsValid) log.Warning("no shadow map on this display; the sun casts no shadows");
         if (!upscale.IsValid) log.Warning("the soft upscale shader did not compile; smaller images are stretched plainly");
@@ -268,13 +267,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!frustum.MayShow(b.center, radius)) continue;
             Mesh mesh = r.mesh ?? PrimitiveMeshes.Get(r.primitive, DetailLevel(r.primitive, b.center, radius, frustum));
             Material m = r.material;
-            var key = BatchKey.For(mesh, m) with { lamps = LampsReaching(m, b) };
+            var key = BatchKey.For(mesh, m);
+            int lamps = LampsReaching(m, b);
             Matrix4x4 instance = FrameConvert.InstanceMatrix(r.transform.localToWorldMatrix, m.color);
-            if (m.isTransparent) transparent.Add((Vector3.DistanceSquared(b.center, eye), key, instance, b));
+            if (m.isTransparent) transparent.Add((Vector3.DistanceSquared(b.center, eye), key, instance, b, lamps));
             else
             {
                 if (!batches.TryGetValue(key, out Batch? batch)) batches[key] = batch = new Batch();
-                batch.Add(instance, b, LaysDepthFirst(r, b.center, radius, frustum));
+                batch.Add(instance, b, lamps, LaysDepthFirst(r, b.center, radius, frustum));
             }
             DrawnRenderers++;
         }
@@ -292,10 +292,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (transparent.Count > 0)
         {
             transparent.Sort(FarFirst);
-            foreach ((_, BatchKey key, Matrix4x4 matrix, Bounds box) in transparent)
+            foreach ((_, BatchKey key, Matrix4x4 matrix, Bounds box, int lamps) in transparent)
             {
                 one.Clear();
-                one.Add(matrix, box);
+                one.Add(matrix, box, lamps);
                 DrawBatch(key, one);
             }
         }
@@ -317,8 +317,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Which of this view's lamps reach a mesh, one bit each. Meshes are batched by it too, so a wall or crate
-    /// far from every lamp is shaded without any, though a lamp lights another mesh of its kind.
+    /// Which of this view's lamps reach a mesh, one bit each. A batch is drawn in groups by it, so a wall or
+    /// crate far from every lamp is shaded without any, though a lamp lights another mesh of its kind.
     /// </summary>
     private int LampsReaching(Material m, Bounds box) => plainOnly || m.unlit ? 0 : RenderQueue.LightsReaching(pointLights, box);
 
@@ -370,20 +370,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (!meshes.TryGet(key.mesh, out Raylib_cs.Mesh gpu)) return;
         bool textured = key.texture != null;
-        LitShader shader;
-        // Unlit meshes skip the light whatever the variant, so they take the cheapest.
-        if (plainOnly || key.unlit) shader = Prepared(new LitVariant(plain: true, shadowed: false, softShadow: false, textured, lampSlots: 0, lampHighlights: false));
-        else
+        Raylib_cs.Texture2D texture = textured ? textures.Get(key.texture) : textures.White;
+        for (int g = 0; g < batch.GroupCount; g++)
         {
-            bool shadowed = shadowsThisFrame && RenderQueue.InShadowSquare(batch.box, shadowFocus, sunDirection, shadowHalfWidth * ShadowSquareMargin);
-            batchLights.Clear();
-            for (int i = 0; i < pointLights.Count; i++) if ((key.lamps & 1 << i) != 0) batchLights.Add(pointLights[i]);
-            shader = Prepared(new LitVariant(plain: false, shadowed, shadowed && softShadows, textured,
-                LitVariant.SlotsFor(batchLights.Count), lampHighlights && batchLights.Count > 0));
-            shader.SetPointLights(batchLights);
+            LampGroup group = batch.Group(g);
+            if (group.Count == 0) continue;
+            LitShader shader;
+            // Unlit meshes skip the light whatever the variant, so they take the cheapest.
+            if (plainOnly || key.unlit) shader = Prepared(new LitVariant(plain: true, shadowed: false, softShadow: false, textured, lampSlots: 0, lampHighlights: false));
+            else
+            {
+                bool shadowed = shadowsThisFrame && RenderQueue.InShadowSquare(group.box, shadowFocus, sunDirection, shadowHalfWidth * ShadowSquareMargin);
+                batchLights.Clear();
+                for (int i = 0; i < pointLights.Count; i++) if ((group.lamps & 1 << i) != 0) batchLights.Add(pointLights[i]);
+                shader = Prepared(new LitVariant(plain: false, shadowed, shadowed && softShadows, textured,
+                    LitVariant.SlotsFor(batchLights.Count), lampHighlights && batchLights.Count > 0));
+                shader.SetPointLights(batchLights);
+            }
+            shader.SetBatch(key, texture);
+            Draw(gpu, shader.material, group.instances);
         }
-        shader.SetBatch(key, textured ? textures.Get(key.texture) : textures.White);
-        Draw(gpu, shader.material, batch.instances);
     }
 
     /// <summary>The variant's shader, given this view's light, fog and shadow if it has not had them yet.</summary>
