@@ -371,25 +371,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!meshes.TryGet(key.mesh, out Raylib_cs.Mesh gpu)) return;
         bool textured = key.texture != null;
         Raylib_cs.Texture2D texture = textured ? textures.Get(key.texture) : textures.White;
-        for (int g = 0; g < batch.GroupCount; g++)
+        batch.Group();
+        for (int start = 0; start < batch.Count;)
         {
-            LampGroup group = batch.Group(g);
-            if (group.Count == 0) continue;
+            (int count, int lamps, Bounds box) = batch.Run(start);
             LitShader shader;
             // Unlit meshes skip the light whatever the variant, so they take the cheapest.
             if (plainOnly || key.unlit) shader = Prepared(new LitVariant(plain: true, shadowed: false, softShadow: false, textured, lampSlots: 0, lampHighlights: false));
             else
             {
-                bool shadowed = shadowsThisFrame && RenderQueue.InShadowSquare(group.box, shadowFocus, sunDirection, shadowHalfWidth * ShadowSquareMargin);
+                bool shadowed = shadowsThisFrame && RenderQueue.InShadowSquare(box, shadowFocus, sunDirection, shadowHalfWidth * ShadowSquareMargin);
                 batchLights.Clear();
-                for (int i = 0; i < pointLights.Count; i++) if ((group.lamps & 1 << i) != 0) batchLights.Add(pointLights[i]);
+                for (int i = 0; i < pointLights.Count; i++) if ((lamps & 1 << i) != 0) batchLights.Add(pointLights[i]);
                 shader = Prepared(new LitVariant(plain: false, shadowed, shadowed && softShadows, textured,
                     LitVariant.SlotsFor(batchLights.Count), lampHighlights && batchLights.Count > 0));
                 shader.SetPointLights(batchLights);
             }
             shader.SetBatch(key, texture);
-            Draw(gpu, shader.material, group.instances);
+            DrawRun(gpu, shader.material, batch.instances, start, count);
+            start += count;
         }
+    }
+
+    private void DrawRun(Raylib_cs.Mesh gpu, Raylib_cs.Material material, List<(int lamps, Matrix4x4 instance, Bounds box)> list, int start, int count)
+    {
+        if (scratch.Length < count) scratch = new Matrix4x4[Math.Max(count, scratch.Length * 2)];
+        for (int i = 0; i < count; i++) scratch[i] = list[start + i].instance;
+        fixed (Matrix4x4* p = scratch) Raylib.DrawMeshInstanced(gpu, material, p, count);
+        DrawCalls++;
     }
 
     /// <summary>The variant's shader, given this view's light, fog and shadow if it has not had them yet.</summary>
