@@ -62,14 +62,7 @@ public sealed partial class BotDriver
         else if (Escaping(me, input)) return true;
         if (!there)
         {
-            State = "to guard";
-            if (!FollowRoute(me, input, stand))
-            {
-                SteerTo(me, input, stand, 0f);
-                input.SetAxis(InputState.Vertical, 0.6f);
-                input.SetAxis(InputState.Horizontal, 0f);
-            }
-            Unstick(me, input);
+            WalkTo(me, input, stand, "to guard");
             return true;
         }
         State = "guard";

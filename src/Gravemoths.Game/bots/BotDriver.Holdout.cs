@@ -27,20 +27,9 @@ public sealed partial class BotDriver
         bool there = Vector3.Distance(Flat(at), Flat(spot)) < HoldRadius && MathF.Abs(at.Y - spot.Y) < 1.6f;
         if (there) Settled();
         else if (Escaping(me, input)) return true;
-        if (!there && FollowRoute(me, input, spot))
-        {
-            State = "to stand";
-            Unstick(me, input);
-            return true;
-        }
         if (!there)
         {
-            // The last stretch, or no way found: straight for it.
-            State = "to stand";
-            SteerTo(me, input, spot, 0f);
-            input.SetAxis(InputState.Vertical, 0.6f);
-            input.SetAxis(InputState.Horizontal, 0f);
-            Unstick(me, input);
+            WalkTo(me, input, spot, "to stand");
             return true;
         }
         State = "hold";
@@ -50,5 +39,18 @@ public sealed partial class BotDriver
         Transform eye = me.cam != null ? me.cam.transform : me.transform;
         SteerTo(me, input, watch, MathF.Atan2(-(watch.Y - eye.position.Y), MathF.Max(0.1f, Vector3.Distance(Flat(watch), Flat(at)))) * Mathf.Rad2Deg);
         return true;
+    }
+
+    /// <summary>Walks to a spot by the graph's way; on the last stretch, or with no way found, straight for it.</summary>
+    private void WalkTo(RigidbodyFirstPersonController me, InputState input, Vector3 spot, string state)
+    {
+        State = state;
+        if (!FollowRoute(me, input, spot))
+        {
+            SteerTo(me, input, spot, 0f);
+            input.SetAxis(InputState.Vertical, 0.6f);
+            input.SetAxis(InputState.Horizontal, 0f);
+        }
+        Unstick(me, input);
     }
 }
