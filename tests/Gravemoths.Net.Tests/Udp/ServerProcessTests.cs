@@ -16,38 +16,28 @@ public sealed class ServerProcessTests
     public async Task The_server_process_serves_a_room_logs_it_and_stops_cleanly_on_a_signal()
     {
         var data = Directory.CreateTempSubdirectory("gm-proc-").FullName;
-        var udp = FreePorts.Next();
-        var http = FreePorts.Next();
-        var dll = Path.Combine(AppContext.BaseDirectory, "Gravemoths.Server.dll");
-        var start = new ProcessStartInfo("dotnet", [dll, "--port", udp.ToString(), "--http", $"127.0.0.1:{http}", "--data", data])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        using var process = Process.Start(start)!;
+        // A port free when asked can be taken by another process before the server binds it: then start again on others.
         var output = new List<string>();
-        process.OutputDataReceived += (_, e) =>
+        int udp = 0;
+        Process? started = null;
+        for (var attempt = 0; attempt < 3 && started == null; attempt++)
         {
-            if (e.Data != null) lock (output) output.Add(e.Data);
-        };
-        process.BeginOutputReadLine();
+            udp = FreePorts.Next();
+            var http = FreePorts.Next();
+            var candidate = Start(data, udp, http, output);
+            if (await CameUp(candidate, http)) started = candidate;
+            else
+            {
+                if (!candidate.HasExited) candidate.Kill();
+                if (candidate.WaitForExit(10_000)) candidate.WaitForExit(); // and its output read to the end
+                candidate.Dispose();
+                lock (output) output.Clear();
+            }
+        }
+        Assert.True(started != null, "server did not come up");
+        using var process = started!;
         try
         {
-            using var client = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{http}"), Timeout = TimeSpan.FromSeconds(2) };
-            var up = false;
-            for (var i = 0; i < 100 && !up; i++)
-            {
-                try
-                {
-                    up = (await client.GetFromJsonAsync<JsonElement>("/health")).GetProperty("status").GetString() == "ok";
-                }
-                catch (HttpRequestException)
-                {
-                    await Task.Delay(100);
-                }
-            }
-            Assert.True(up, "server did not come up");
-
             var transport = new LiteNetClientTransport("127.0.0.1", udp);
             using var room = new RoomClient(transport, SystemClock.Instance);
             room.Connect("proc-user", TestKeys.For("proc"), "Proc");
@@ -76,6 +66,42 @@ public sealed class ServerProcessTests
         Assert.False(binding.IsLegacy);
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         Directory.Delete(data, true);
+    }
+
+    private static Process Start(string data, int udp, int http, List<string> output)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Gravemoths.Server.dll");
+        var start = new ProcessStartInfo("dotnet", [dll, "--port", udp.ToString(), "--http", $"127.0.0.1:{http}", "--data", data])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data != null) lock (output) output.Add(e.Data);
+        };
+        process.BeginOutputReadLine();
+        return process;
+    }
+
+    /// <summary>Whether this process, and not another on its port, answers that it is healthy.</summary>
+    private static async Task<bool> CameUp(Process process, int http)
+    {
+        using var client = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{http}"), Timeout = TimeSpan.FromSeconds(2) };
+        for (var i = 0; i < 100 && !process.HasExited; i++)
+        {
+            try
+            {
+                var health = await client.GetFromJsonAsync<JsonElement>("/health");
+                if (health.ValueKind == JsonValueKind.Object && health.TryGetProperty("status", out var status) && status.GetString() == "ok") return true;
+            }
+            catch (HttpRequestException) { }
+            catch (TaskCanceledException) { }
+            catch (JsonException) { }
+            await Task.Delay(100);
+        }
+        return false;
     }
 
     private static List<string> Lines(List<string> output)
