@@ -39,13 +39,15 @@ public sealed class ShadowReuseTests
         Assert.Equal(keeps, reuse.Keeps(focus, sun, half, size));
     }
 
-    [Fact]
-    public void A_kept_map_is_drawn_again_the_frame_after_and_after_shadows_were_off()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_kept_map_is_drawn_again_after_its_kept_frames_and_after_shadows_were_off(int keptFrames)
     {
         var reuse = new ShadowReuse();
         reuse.Drew(Focus, Sun, 28f, 1024);
-        Assert.True(reuse.Keeps(Focus, Sun, 28f, 1024));
-        Assert.False(reuse.Keeps(Focus, Sun, 28f, 1024));
+        for (int i = 0; i < keptFrames; i++) Assert.True(reuse.Keeps(Focus, Sun, 28f, 1024, keptFrames));
+        Assert.False(reuse.Keeps(Focus, Sun, 28f, 1024, keptFrames));
         reuse.Drew(Focus, Sun, 28f, 1024);
         reuse.Forget();
         Assert.False(reuse.Keeps(Focus, Sun, 28f, 1024));

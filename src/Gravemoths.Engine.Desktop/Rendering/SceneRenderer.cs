@@ -182,7 +182,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (ahead.LengthSquared() > 1e-4f) ahead = Vector3.Normalize(ahead);
         Vector3 focus = t.position + ahead * (q.shadowDistance * 0.5f);
         // A map kept from last frame keeps its square and sun too: the lookups must match what it holds.
-        if (shadowReuse.Keeps(focus, sun!.transform.forward, q.shadowDistance, shadow.Size))
+        if (shadowReuse.Keeps(focus, sun!.transform.forward, q.shadowDistance, shadow.Size, q.shadowKeptFrames))
         {
             ShadowCasters = lastShadowCasters;
             return;

@@ -17,6 +17,8 @@ public sealed class QualitySettings
     public float shadowDistance;
     /// <summary>Shadow edges softened over a few texels; otherwise a texel wide, at a quarter of the lookups.</summary>
     public bool softShadows;
+    /// <summary>Frames a drawn shadow map is shown again while the view holds still enough: a moving body's shadow is that many frames old.</summary>
+    public int shadowKeptFrames = 1;
     /// <summary>Point lights add highlights on shiny surfaces, not only their light.</summary>
     public bool lampHighlights;
     /// <summary>Point lights that light a frame at most (the nearest to the camera).</summary>
@@ -46,5 +48,6 @@ public sealed class QualitySettings
             Medium => (true, 1024, 28f, false, 4, false, 140f, 0.75f),
             _ => (true, 2048, 40f, true, 8, true, 260f, 1f),
         };
+        shadowKeptFrames = level == Medium ? 2 : 1;
     }
 }
