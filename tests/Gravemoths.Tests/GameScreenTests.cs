@@ -109,14 +109,25 @@ public sealed class GameScreenTests(VirtualDisplay display) : IDisposable
     [SkippableFact]
     public void The_kill_feed_says_who_turned_when_the_first_wave_picks_a_zombie()
     {
-        // 400 steps of 1/30 s: the wave starts 7.5 s after the join, so the line is at most 5.8 s old (not yet
-        // fading) however few steps the join took, and is there if the join took under 5.8 s.
-        using Shot shot = Play(frames: 400, join: "Farmhouse", bots: 3, phase: "0,1,7.5");
-        // Top right, below the last-human banner's band: a dark strip with the line's light text.
-        Assert.InRange(Share(shot, 850, 158, 1262, 180, (r, g, b) => r + g + b < 200), 0.3f, 1f);
-        Assert.InRange(Share(shot, 850, 158, 1262, 180, (r, g, b) => r > 170 && g > 150), 0.005f, 0.5f);
-        // Nothing of the banner's red reaches into the feed's first line.
-        Assert.InRange(Share(shot, 850, 158, 1262, 180, (r, g, b) => r > 90 && g < 40 && b < 40), 0f, 0.02f);
+        // The wave starts 7.5 s of game time after the join, and the join itself takes however many frames pass
+        // while it waits on the network: the faster the frames, the more game time. The line shows for 6 s at
+        // full strength, so shots every 2 s from 9 s to 19 s catch it for a join of up to 9 s.
+        string shots = Path.Combine(profile, "screenshots");
+        using (Play(frames: 600, join: "Farmhouse", bots: 3, phase: "0,1,7.5", keys: "9:F12,11:F12,13:F12,15:F12,17:F12,19:F12")) { }
+        string[] taken = Directory.Exists(shots) ? Directory.GetFiles(shots, "*.png") : [];
+        Assert.NotEmpty(taken);
+        bool seen = false;
+        foreach (string png in taken)
+        {
+            using var shot = new Shot(png);
+            // Top right, below the last-human banner's band: a dark strip with the line's light text.
+            if (Share(shot, 850, 158, 1262, 180, (r, g, b) => r + g + b < 200) < 0.3f) continue;
+            if (Share(shot, 850, 158, 1262, 180, (r, g, b) => r > 170 && g > 150) is < 0.005f or > 0.5f) continue;
+            seen = true;
+            // Nothing of the banner's red reaches into the feed's first line.
+            Assert.InRange(Share(shot, 850, 158, 1262, 180, (r, g, b) => r > 90 && g < 40 && b < 40), 0f, 0.02f);
+        }
+        Assert.True(seen, $"no line in the kill feed in any of {taken.Length} shots");
     }
 
     [SkippableFact]
