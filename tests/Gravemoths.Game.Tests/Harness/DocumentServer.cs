@@ -18,18 +18,22 @@ public sealed class DocumentServer : IDisposable
         _ = Task.Run(Serve);
     }
 
-    /// <summary>An address on a loopback port that was free a moment ago and has nothing listening.</summary>
+    /// <summary>
+    /// An address on a loopback port with nothing listening. The port stays bound (never listening, so a
+    /// connection is refused at once) while the tests run: released, another process could take it meanwhile.
+    /// </summary>
     public static string UnreachableUrl
     {
         get
         {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            return $"http://127.0.0.1:{port}/version.txt";
+            var held = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            held.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            lock (Held) Held.Add(held);
+            return $"http://127.0.0.1:{((IPEndPoint)held.LocalEndPoint!).Port}/version.txt";
         }
     }
+
+    private static readonly List<Socket> Held = new();
 
     public string Url => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/moderators.txt";
 
