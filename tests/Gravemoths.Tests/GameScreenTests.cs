@@ -110,10 +110,11 @@ public sealed class GameScreenTests(VirtualDisplay display) : IDisposable
     public void The_kill_feed_says_who_turned_when_the_first_wave_picks_a_zombie()
     {
         // The wave starts 7.5 s of game time after the join, and the join itself takes however many frames pass
-        // while it waits on the network: the faster the frames, the more game time. The line shows for 6 s at
-        // full strength, so shots every 2 s from 9 s to 19 s catch it for a join of up to 9 s.
+        // while it waits on the network: the faster the frames and the busier the machine, the more game time.
+        // The line shows for 6 s at full strength, so shots every 2 s catch it for a join of up to half a minute.
         string shots = Path.Combine(profile, "screenshots");
-        using (Play(frames: 600, join: "Farmhouse", bots: 3, phase: "0,1,7.5", keys: "9:F12,11:F12,13:F12,15:F12,17:F12,19:F12")) { }
+        string keys = string.Join(",", Enumerable.Range(0, 16).Select(i => $"{9 + 2 * i}:F12"));
+        using (Play(frames: 1200, join: "Farmhouse", bots: 3, phase: "0,1,7.5", keys: keys)) { }
         string[] taken = Directory.Exists(shots) ? Directory.GetFiles(shots, "*.png") : [];
         Assert.NotEmpty(taken);
         bool seen = false;
@@ -127,7 +128,13 @@ public sealed class GameScreenTests(VirtualDisplay display) : IDisposable
             // Nothing of the banner's red reaches into the feed's first line.
             Assert.InRange(Share(shot, 850, 158, 1262, 180, (r, g, b) => r > 90 && g < 40 && b < 40), 0f, 0.02f);
         }
-        Assert.True(seen, $"no line in the kill feed in any of {taken.Length} shots");
+        if (!seen)
+        {
+            // Kept for a look: what the screen showed instead.
+            string kept = Directory.CreateTempSubdirectory("gravemoths-kill-feed-").FullName;
+            foreach (string png in taken) File.Copy(png, Path.Combine(kept, Path.GetFileName(png)));
+            Assert.Fail($"no line in the kill feed in any of {taken.Length} shots; they are in {kept}");
+        }
     }
 
     [SkippableFact]
