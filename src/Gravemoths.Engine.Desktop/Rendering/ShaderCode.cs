@@ -164,8 +164,8 @@ internal static class ShaderCode
                     float ndp = max(dot(n, l), 0.0);
                     light += pointColor[i] * (att * ndp);
         #ifdef LAMP_HIGHLIGHTS
-                    float spec = ndp > 0.0 ? specularParams.x * pow(max(dot(n, normalize(v + l)), 0.0), specularParams.y) : 0.0;
-                    highlight += pointColor[i] * (att * spec);
+                    float shine = ndp > 0.0 ? specularParams.x * pow(max(dot(n, normalize(v + l)), 0.0), specularParams.y) : 0.0;
+                    highlight += pointColor[i] * (att * shine);
         #endif
                 }
         #endif
