@@ -4,7 +4,7 @@ namespace Gravemoths.Engine.Desktop;
 
 /// <summary>
 /// The few GL calls raylib does not offer: clearing only the depth buffer (cameras drawn over others), a
-/// depth-only framebuffer, and the compare mode that lets the shadow map filter its comparisons.
+/// depth-only framebuffer, the compare mode that lets the shadow map filter its comparisons, and a flush.
 /// </summary>
 internal static unsafe class GlNative
 {
@@ -15,6 +15,7 @@ internal static unsafe class GlNative
     private static delegate* unmanaged<int, int, int, void> texParameteri;
     private static delegate* unmanaged<int, void> drawBuffer;
     private static delegate* unmanaged<int, void> readBuffer;
+    private static delegate* unmanaged<void> flush;
     private static bool looked;
 
     private static void Look()
@@ -29,6 +30,7 @@ internal static unsafe class GlNative
             if (NativeLibrary.TryGetExport(lib, "glTexParameteri", out fn)) texParameteri = (delegate* unmanaged<int, int, int, void>)fn;
             if (NativeLibrary.TryGetExport(lib, "glDrawBuffer", out fn)) drawBuffer = (delegate* unmanaged<int, void>)fn;
             if (NativeLibrary.TryGetExport(lib, "glReadBuffer", out fn)) readBuffer = (delegate* unmanaged<int, void>)fn;
+            if (NativeLibrary.TryGetExport(lib, "glFlush", out fn)) flush = (delegate* unmanaged<void>)fn;
             break;
         }
     }
@@ -37,6 +39,17 @@ internal static unsafe class GlNative
     public static bool CanShadow
     {
         get { Look(); return texParameteri != null && drawBuffer != null && readBuffer != null; }
+    }
+
+    /// <summary>
+    /// Hands what was drawn so far to the renderer to start on. The software renderer shades nothing until then,
+    /// so flushing as a frame is drawn lets its threads work while the next draws are being set up.
+    /// </summary>
+    public static void Flush()
+    {
+        Look();
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        if (flush != null) flush();
     }
 
     public static void ClearDepth()

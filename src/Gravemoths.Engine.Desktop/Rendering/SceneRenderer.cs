@@ -11,7 +11,8 @@ namespace Gravemoths.Engine.Desktop;
 /// away or small on screen use coarser meshes. Every list is kept between frames, so a frame allocates nothing.
 /// On the software renderer a frame's cost is mostly shading pixels, so the opaque meshes first lay down their
 /// depth alone and are then shaded once per pixel, and each batch gets only the lamps that reach it and the
-/// shadow lookup only where the shadow map lies.
+/// shadow lookup only where the shadow map lies. Its threads shade nothing until draws are handed to them, so
+/// the draws are handed over in short runs as they are set up.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -164,6 +165,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         DrawCalls++;
+        // Shaded while the canvases are set up.
+        GlNative.Flush();
         return true;
     }
 
@@ -211,6 +214,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Draw(gpu, shadow.material, list);
         }
         shadow.End();
+        GlNative.Flush();
         lastShadowCasters = ShadowCasters;
     }
 
@@ -287,6 +291,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         viewStamp++;
 
         LayDownDepth();
+        GlNative.Flush();
         foreach ((BatchKey key, Batch batch) in batches)
             if (batch.Count > 0) DrawBatch(key, batch);
         if (transparent.Count > 0)
@@ -398,8 +403,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (scratch.Length < count) scratch = new Matrix4x4[Math.Max(count, scratch.Length * 2)];
         for (int i = 0; i < count; i++) scratch[i] = list[start + i].instance;
         fixed (Matrix4x4* p = scratch) Raylib.DrawMeshInstanced(gpu, material, p, count);
-        DrawCalls++;
+        Drew();
     }
+
+    /// <summary>Counts a draw and hands every few over to be shaded.</summary>
+    private void Drew()
+    {
+        if (++DrawCalls % DrawsPerFlush == 0) GlNative.Flush();
+    }
+
+    private const int DrawsPerFlush = 8;
 
     /// <summary>The variant's shader, given this view's light, fog and shadow if it has not had them yet.</summary>
     private LitShader Prepared(in LitVariant variant)
@@ -423,7 +436,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (scratch.Length < n) scratch = new Matrix4x4[Math.Max(n, scratch.Length * 2)];
         list.CopyTo(scratch);
         fixed (Matrix4x4* p = scratch) Raylib.DrawMeshInstanced(gpu, material, p, n);
-        DrawCalls++;
+        Drew();
     }
 
     public void Dispose()
