@@ -8,6 +8,8 @@ internal struct FrameRecord
     public float simulation, scene, canvases, present, afterDrawing;
     public int collections0, collections1, collections2;
     public double gcPause;
+    /// <summary>Milliseconds this thread spent compiling methods met for the first time.</summary>
+    public double compiling;
     public bool shadowDrawn, sceneLoaded;
     public int uploads;
 }

@@ -7,7 +7,7 @@ internal sealed class FrameWatch
 {
     private long start;
     private int gen0, gen1, gen2, sceneIndex, uploads;
-    private TimeSpan paused;
+    private TimeSpan paused, compiled;
 
     public void Begin(Device device, SceneRenderer? scene)
     {
@@ -16,6 +16,7 @@ internal sealed class FrameWatch
         gen1 = GC.CollectionCount(1);
         gen2 = GC.CollectionCount(2);
         paused = GC.GetTotalPauseDuration();
+        compiled = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         sceneIndex = device.Scenes.active.buildIndex;
         uploads = scene?.Uploads ?? 0;
     }
@@ -34,6 +35,7 @@ internal sealed class FrameWatch
         collections1 = GC.CollectionCount(1) - gen1,
         collections2 = GC.CollectionCount(2) - gen2,
         gcPause = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds,
+        compiling = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - compiled).TotalMilliseconds,
         sceneLoaded = device.Scenes.active.buildIndex != sceneIndex,
         shadowDrawn = scene?.ShadowDrawn ?? false,
         uploads = (scene?.Uploads ?? 0) - uploads,

@@ -70,6 +70,7 @@ internal sealed class SlowFrames
             sb.Append(ic, $"  frame {r.frame}: {r.milliseconds:0.0} ms (simulation {r.simulation:0.0}, scene {r.scene:0.0}, canvases {r.canvases:0.0}, present {r.present:0.0}, after drawing {r.afterDrawing:0.0})");
             if (r.collections0 + r.collections1 + r.collections2 > 0)
                 sb.Append(ic, $", collections {r.collections0}/{r.collections1}/{r.collections2} paused {r.gcPause:0.0} ms");
+            if (r.compiling >= 0.5) sb.Append(ic, $", compiling {r.compiling:0.0} ms");
             if (r.shadowDrawn) sb.Append(", shadow map drawn");
             if (r.uploads > 0) sb.Append(ic, $", {r.uploads} meshes uploaded");
             if (r.sceneLoaded) sb.Append(", scene loaded");
