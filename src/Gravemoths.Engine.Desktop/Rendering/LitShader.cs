@@ -20,7 +20,7 @@ internal sealed unsafe class LitShader : IDisposable
     public LitShader(LitVariant variant)
     {
         lampSlots = variant.plain ? 0 : variant.lampSlots;
-        shader = Raylib.LoadShaderFromMemory(ShaderCode.Vertex, ShaderCode.Fragment(variant));
+        shader = Raylib.LoadShaderFromMemory(ShaderCode.Vertex(variant), ShaderCode.Fragment(variant));
         // raylib 5.5 takes the per-instance matrix from the model-matrix slot when drawing instanced.
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         // The shadow map rides in the material's second map, so raylib binds it with the texture.

@@ -16,14 +16,26 @@ internal static class ShaderCode
     // vertex array: one fixed location, clear of raylib's own, keeps one shader's instances from landing on
     // the other's normals or texture coordinates.
 
-    public const string Vertex = """
+    /// <summary>The lit vertex shader for a variant: a shadowed one also finds each vertex's place in the shadow map.</summary>
+    public static string Vertex(LitVariant variant) =>
+        VertexCode.Replace("//VARIANT\n", variant.shadowed && !variant.plain ? "#define SHADOWED\n" : "");
+
+    // The sun's projection is orthographic, so a point's place in the shadow map is an affine function of its
+    // position: found per vertex and interpolated, it is exact, and spares every pixel a matrix product.
+    private const string VertexCode = """
         #version 330
+        //VARIANT
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform vec4 uvTransform;
+        #ifdef SHADOWED
+        uniform mat4 lightVP;
+        uniform vec3 shadowParams;     // on, texel size in uv, normal offset in metres
+        out vec3 fragShadow;
+        #endif
         invariant gl_Position;
         out vec3 fragPos;
         out vec2 fragUV;
@@ -41,6 +53,11 @@ internal static class ShaderCode
             fragNormal = r * (vertexNormal / max(sq, vec3(1e-8)));
             fragPos = world.xyz;
             fragUV = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+        #ifdef SHADOWED
+            // Pushed off the surface along its normal, so a face does not shadow itself.
+            vec3 off = fragNormal * inversesqrt(max(dot(fragNormal, fragNormal), 1e-12)) * shadowParams.z;
+            fragShadow = (lightVP * vec4(world.xyz + off, 1.0)).xyz * 0.5 + 0.5;
+        #endif
             gl_Position = mvp * world;
         }
         """;
@@ -65,6 +82,9 @@ internal static class ShaderCode
         in vec2 fragUV;
         in vec3 fragNormal;
         in vec4 fragTint;
+        #ifdef SHADOWED
+        in vec3 fragShadow;
+        #endif
         uniform sampler2D texture0;
         uniform sampler2DShadow shadowMap;
         uniform vec4 colDiffuse;
@@ -79,7 +99,6 @@ internal static class ShaderCode
         uniform float unlit;
         uniform vec2 specularParams;   // strength, exponent
         uniform float fogOverride;
-        uniform mat4 lightVP;
         uniform vec3 shadowParams;     // on, texel size in uv, normal offset in metres
         #if LAMPS > 0
         uniform vec4 pointPos[LAMPS];    // xyz, 1 / range squared
@@ -87,14 +106,13 @@ internal static class ShaderCode
         #endif
         out vec4 finalColor;
 
-        float sunShadow(vec3 n)
+        float sunShadow()
         {
         #ifndef SHADOWED
             return 1.0;
         #else
             if (shadowParams.x < 0.5) return 1.0;
-            vec4 p = lightVP * vec4(fragPos + n * shadowParams.z, 1.0);
-            vec3 c = p.xyz / p.w * 0.5 + 0.5;
+            vec3 c = fragShadow;
             if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
             float z = c.z - 0.0015;
         #ifdef SOFT_SHADOW
@@ -140,7 +158,7 @@ internal static class ShaderCode
             {
                 vec3 v = toEye / max(dist, 1e-4);
                 float ndl = dot(n, -lightDir);
-                float shadow = ndl > 0.0 ? sunShadow(n) : 0.0;
+                float shadow = ndl > 0.0 ? sunShadow() : 0.0;
                 float diffuse = max(ndl, 0.0) * shadow;
                 float sky = 0.8 + 0.2 * n.y;   // a little more ambient from above than from below
                 vec3 light = ambient * sky + lightColor * diffuse;
