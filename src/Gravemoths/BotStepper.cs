@@ -5,8 +5,10 @@ namespace Gravemoths;
 /// <summary>
 /// Steps the in-process bot devices on a thread of their own, once per frame of the player's window: started as
 /// the player's frame begins and awaited as it ends, so the bots' simulation runs beside the player's drawing
-/// instead of after it. Only this thread steps a bot, one frame at a time, with the player's frame time, and
-/// never while the player's frame is not running.
+/// instead of after it. Only this thread steps a bot, one frame at a time, with the player's frame time.
+/// Given a patience, the player's frame waits that long at most: a bots' frame that runs longer (bots joining,
+/// loading the match, a busy machine) goes on beside the player's next frame instead of holding the window up,
+/// and the time of the frames it missed is added to the bots' next one, so their clock keeps up.
 /// </summary>
 public sealed class BotStepper : IDisposable
 {
@@ -14,31 +16,42 @@ public sealed class BotStepper : IDisposable
     private readonly Thread thread;
     private readonly SemaphoreSlim start = new(0), done = new(0);
     private volatile bool stopping;
-    private float delta;
+    private readonly int patience;
+    private float delta, missed;
     private bool running;
 
-    public BotStepper(IReadOnlyList<Device> bots)
+    /// <param name="patienceMilliseconds">How long <see cref="End"/> waits at most; infinite keeps the bots in step with every frame.</param>
+    public BotStepper(IReadOnlyList<Device> bots, int patienceMilliseconds = Timeout.Infinite)
     {
         this.bots = bots;
+        patience = patienceMilliseconds;
         thread = new Thread(Loop) { Name = "bots", IsBackground = true };
         thread.Start();
     }
 
-    /// <summary>Starts one frame of every bot, <paramref name="seconds"/> long.</summary>
+    /// <summary>
+    /// Starts one frame of every bot, <paramref name="seconds"/> long, plus the frames it missed; while the last
+    /// one still runs, its time is kept for the next.
+    /// </summary>
     public void Begin(float seconds)
     {
-        if (running || stopping) return;
-        delta = seconds;
+        if (stopping) return;
+        if (running && !done.Wait(0)) { missed += seconds; return; }
+        delta = seconds + missed;
+        missed = 0f;
         running = true;
         start.Release();
     }
 
-    /// <summary>Waits until the bots' frame is done.</summary>
-    public void End()
+    /// <summary>Waits until the bots' frame is done, or the patience is out.</summary>
+    public void End() => Wait(patience);
+
+    /// <summary>Waits until the bots' frame is done: before what they use goes away (the window, its fonts).</summary>
+    public void Finish() => Wait(Timeout.Infinite);
+
+    private void Wait(int milliseconds)
     {
-        if (!running) return;
-        done.Wait();
-        running = false;
+        if (running && done.Wait(milliseconds)) running = false;
     }
 
     private void Loop()
@@ -58,7 +71,7 @@ public sealed class BotStepper : IDisposable
 
     public void Dispose()
     {
-        End();
+        Finish();
         stopping = true;
         start.Release();
         thread.Join();

@@ -119,15 +119,20 @@ public sealed class GameLauncher : IDisposable
         }
     }
 
+    /// <summary>How long the window's frame waits for the bots' frame beside it, at most.</summary>
+    private const int BotPatienceMilliseconds = 2;
+
     private int RunWindow(string profile)
     {
         Device p = player!;
-        // Bots live in this process and are stepped beside the player's frame.
-        using var stepper = new BotStepper(bots);
+        // Bots live in this process and are stepped beside the player's frame. A slow bots' frame does not hold the
+        // window up, except on a fixed clock, where screenshots and tests want the two in step.
+        using var stepper = new BotStepper(bots, options.FixedDelta != null ? Timeout.Infinite : BotPatienceMilliseconds);
         if (bots.Count > 0)
         {
             p.Pump += () => stepper.Begin(p.Time.unscaledDeltaTime);
             p.FrameEnded += stepper.End;
+            p.ShuttingDown += stepper.Finish;
         }
         var host = new DesktopHost(new DesktopOptions
         {

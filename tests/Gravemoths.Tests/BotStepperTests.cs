@@ -10,6 +10,7 @@ public class BotStepperTests
         public int frames;
         public float seconds;
         public int thread;
+        public int sleep = 1; // long enough to be caught if the player's frame did not wait for it
         public volatile bool inFrame;
 
         public override void Update()
@@ -18,7 +19,7 @@ public class BotStepperTests
             frames++;
             seconds += Time.unscaledDeltaTime;
             thread = Environment.CurrentManagedThreadId;
-            Thread.Sleep(1); // long enough to be caught if the player's frame did not wait for it
+            Thread.Sleep(sleep);
             inFrame = false;
         }
     }
@@ -57,5 +58,35 @@ public class BotStepperTests
             Assert.Equal(frames.Sum(), r.seconds, 4);
             Assert.NotEqual(mine.thread, r.thread);
         }
+    }
+
+    [Fact]
+    public void With_a_patience_a_slow_bots_frame_goes_on_beside_the_player_s_next_frames_and_gets_their_time_later()
+    {
+        (Device player, Recorder mine) = NewDevice("player");
+        (Device bot, Recorder slow) = NewDevice("bot");
+        slow.sleep = 40;
+        using var stepper = new BotStepper([bot], patienceMilliseconds: 1);
+        player.Pump += () => stepper.Begin(player.Time.unscaledDeltaTime);
+        player.ShuttingDown += stepper.Finish;
+        int endedBeside = 0;
+        player.FrameEnded += () =>
+        {
+            stepper.End();
+            if (slow.inFrame) endedBeside++;
+        };
+
+        float[] frames = [0.02f, 0.05f, 0.016f, 0.1f, 0.033f, 0.02f];
+        foreach (float dt in frames) player.Step(dt);
+        player.Shutdown();
+        Assert.False(slow.inFrame);
+        Assert.True(endedBeside > 0, "the player's frames all waited for the slow bot");
+        Assert.True(slow.frames < frames.Length, $"the bot took {slow.frames} frames of {frames.Length}");
+
+        // Its next frame carries the time it missed.
+        player.Step(0.01f);
+        stepper.Finish();
+        Assert.Equal(frames.Sum() + 0.01f, slow.seconds, 4);
+        Assert.Equal(frames.Length + 1, mine.frames);
     }
 }

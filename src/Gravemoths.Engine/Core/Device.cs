@@ -31,6 +31,8 @@ public sealed class Device
     public Action? Draw;
     /// <summary>After the frame is complete (deferred destruction and scene loads done).</summary>
     public event Action? FrameEnded;
+    /// <summary>As <see cref="Shutdown"/> begins, before the host lets go of what it lent (its window, its fonts).</summary>
+    public event Action? ShuttingDown;
 
     public Device(DeviceOptions options)
     {
@@ -141,6 +143,7 @@ public sealed class Device
     public void Shutdown()
     {
         using Scope _ = MakeCurrent();
+        Guard(ShuttingDown, "shutdown");
         Profile.Flush();
     }
 
