@@ -44,8 +44,8 @@ public sealed class QualitySettings
         level = Math.Clamp(value, Low, High);
         (shadows, shadowResolution, shadowDistance, softShadows, pixelLightCount, lampHighlights, drawDistance, renderScale) = level switch
         {
-            Low => (false, 0, 0f, false, 0, false, 70f, 0.6f),
-            Medium => (true, 1024, 28f, false, 4, false, 140f, 0.75f),
+            Low => (false, 0, 0f, false, 0, false, 50f, 0.5f),
+            Medium => (true, 1024, 28f, false, 4, false, 140f, 0.7f),
             _ => (true, 2048, 40f, true, 8, true, 260f, 1f),
         };
         shadowKeptFrames = level == Medium ? 2 : 1;

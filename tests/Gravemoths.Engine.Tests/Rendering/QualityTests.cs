@@ -22,8 +22,8 @@ public class QualityTests
 
     [Theory]
     // level, crate's distance, drawn
-    [InlineData(QualitySettings.Low, 60f, true)]
-    [InlineData(QualitySettings.Low, 100f, false)]
+    [InlineData(QualitySettings.Low, 40f, true)]
+    [InlineData(QualitySettings.Low, 70f, false)]
     [InlineData(QualitySettings.Medium, 100f, true)]
     [InlineData(QualitySettings.Medium, 200f, false)]
     [InlineData(QualitySettings.High, 200f, true)]
