@@ -47,13 +47,21 @@ internal sealed unsafe class TextureCache : IDisposable
     private static Raylib_cs.Texture2D Upload(Texture2D t)
     {
         Raylib_cs.Texture2D tex;
+        bool mips = t.filterMode == FilterMode.Trilinear;
         fixed (byte* p = t.pixels)
         {
             var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
+            if (!mips) tex = Raylib.LoadTextureFromImage(img);
+            else
+            {
+                // The smaller levels are made here and uploaded with the image: the software renderer makes them
+                // by drawing, and compiles the shaders for that on the spot, a tenth of a second in the frame.
+                Raylib_cs.Image levels = Raylib.ImageCopy(img);
+                Raylib.ImageMipmaps(&levels);
+                tex = Raylib.LoadTextureFromImage(levels);
+                Raylib.UnloadImage(levels);
+            }
         }
-        bool mips = t.filterMode == FilterMode.Trilinear;
-        if (mips) Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, t.filterMode switch
         {
             FilterMode.Point => TextureFilter.Point,
