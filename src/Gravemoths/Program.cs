@@ -15,6 +15,7 @@ if (options.Errors.Count > 0) return 64;
 if (options.Scene == null)
 {
     TextureLibrary.RegisterAll();
+    CodeWarmup.Start(typeof(GameLauncher), typeof(GameSetup), typeof(Device), typeof(DesktopHost), typeof(Gravemoths.Net.Client.RoomClient), typeof(Jitter2.World), typeof(LiteNetLib.NetManager));
     using var launcher = new GameLauncher(options);
     return launcher.Run();
 }
