@@ -112,19 +112,10 @@ public sealed class ScreenTests(VirtualDisplay display) : IDisposable
     public void A_camera_drawn_at_half_size_shows_the_same_view_stretched_softly_and_keeps_it_between_redraws()
     {
         Skip.IfNot(display.Available, display.Why);
-        // Looking down a little puts the cubes above the middle, so an image upside down would show.
         (int count, float x, float y) Red(string path)
         {
             using var shot = new Shot(path);
-            int n = 0;
-            float sx = 0, sy = 0;
-            for (int y = 0; y < 720; y += 2)
-                for (int x = 0; x < 1280; x += 2)
-                {
-                    var (r, g, b) = shot.At(x, y);
-                    if (r > 120 && g < 60 && b < 60) { n++; sx += x; sy += y; }
-                }
-            return (n, n > 0 ? sx / n : 0, n > 0 ? sy / n : 0);
+            return RedCube(shot);
         }
         // Pixels between the cube's red and the background along a row across the cube's right edge.
         int EdgeWidth(string path, (int count, float x, float y) cube)
@@ -142,10 +133,7 @@ public sealed class ScreenTests(VirtualDisplay display) : IDisposable
         string halfPath = Run(1280, 720, hideLayer: true, renderScale: 0.5f, pitch: 12f, quality: QualitySettings.High);
         var full = Red(fullPath);
         var half = Red(halfPath);
-        Assert.True(full.count > 500 && full.y < 340, $"the red cube should sit above the middle: {full}");
-        Assert.InRange(half.count, full.count * 0.85f, full.count * 1.15f);
-        Assert.InRange(half.x, full.x - 6f, full.x + 6f);
-        Assert.InRange(half.y, full.y - 6f, full.y + 6f);
+        AssertSameCube(full, half);
         // Stretched plainly, the small image's edges fade over about three pixels, in steps of two; softened over more.
         Assert.True(EdgeWidth(fullPath, full) <= 1, $"the full-size edge spans {EdgeWidth(fullPath, full)} pixels");
         Assert.InRange(EdgeWidth(halfPath, half), 4, 10);
@@ -158,24 +146,7 @@ public sealed class ScreenTests(VirtualDisplay display) : IDisposable
         using var full = new Shot(Run(1280, 720, hideLayer: true, pitch: 12f, quality: QualitySettings.High));
         using var scaled = new Shot(Run(1280, 720, hideLayer: true, pitch: 12f, quality: QualitySettings.Medium));
         Assert.True(QualitySettingsScale(QualitySettings.Medium) < 1f, "the default level no longer draws the world smaller");
-        (int n, float x, float y) Red(Shot shot)
-        {
-            int n = 0;
-            float sx = 0, sy = 0;
-            for (int y = 0; y < 720; y += 2)
-                for (int x = 0; x < 1280; x += 2)
-                {
-                    var (r, g, b) = shot.At(x, y);
-                    if (r > 120 && g < 60 && b < 60) { n++; sx += x; sy += y; }
-                }
-            return (n, n > 0 ? sx / n : 0, n > 0 ? sy / n : 0);
-        }
-        var a = Red(full);
-        var b = Red(scaled);
-        Assert.True(a.n > 500 && a.y < 340, $"the red cube should sit above the middle: {a}");
-        Assert.InRange(b.n, a.n * 0.85f, a.n * 1.15f);
-        Assert.InRange(b.x, a.x - 6f, a.x + 6f);
-        Assert.InRange(b.y, a.y - 6f, a.y + 6f);
+        AssertSameCube(RedCube(full), RedCube(scaled));
         // The stretched image reaches the window's far corner.
         (int r, int g, int b) corner = scaled.At(1278, 718), fullCorner = full.At(1278, 718);
         Assert.True(Near(corner.r, fullCorner.r, 8) && Near(corner.g, fullCorner.g, 8) && Near(corner.b, fullCorner.b, 8), $"corner {corner} against {fullCorner}");
@@ -183,6 +154,32 @@ public sealed class ScreenTests(VirtualDisplay display) : IDisposable
         Assert.Equal(full.At(1140, 50), scaled.At(1140, 50));
         Assert.Equal(full.At(1139, 50), scaled.At(1139, 50));
         Assert.NotEqual(scaled.At(1139, 50), scaled.At(1140, 50));
+    }
+
+    /// <summary>How many of every other pixel show the red cube, and where their middle lies.</summary>
+    private static (int count, float x, float y) RedCube(Shot shot)
+    {
+        int n = 0;
+        float sx = 0, sy = 0;
+        for (int y = 0; y < 720; y += 2)
+            for (int x = 0; x < 1280; x += 2)
+            {
+                var (r, g, b) = shot.At(x, y);
+                if (r > 120 && g < 60 && b < 60) { n++; sx += x; sy += y; }
+            }
+        return (n, n > 0 ? sx / n : 0, n > 0 ? sy / n : 0);
+    }
+
+    /// <summary>
+    /// The cube sits above the middle in the full-size image (looking down a little puts it there, so an image
+    /// upside down would show), and the other image shows it as large and in the same place, within a few pixels.
+    /// </summary>
+    private static void AssertSameCube((int count, float x, float y) full, (int count, float x, float y) other)
+    {
+        Assert.True(full.count > 500 && full.y < 340, $"the red cube should sit above the middle: {full}");
+        Assert.InRange(other.count, full.count * 0.85f, full.count * 1.15f);
+        Assert.InRange(other.x, full.x - 6f, full.x + 6f);
+        Assert.InRange(other.y, full.y - 6f, full.y + 6f);
     }
 
     private static float QualitySettingsScale(int level)
