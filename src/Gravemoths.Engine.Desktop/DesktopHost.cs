@@ -22,7 +22,7 @@ public sealed class DesktopHost
     private bool screenshotTaken;
     private long drawAllocated;
     private long frameAllocated;
-    private int drawFramesMeasured;
+    private int drawFramesMeasured, drawFramesAllocating;
     private readonly FrameParts parts = new();
     private readonly SlowFrames slow = new();
     private bool measuring;
@@ -125,7 +125,7 @@ public sealed class DesktopHost
             MeasuredFps = stats.Fps;
             if (options.ReportFps)
                 report.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"fps {stats.Fps:0.0} average, {stats.OnePercentLow:0.0} at the 1 % low, median frame {stats.MedianMilliseconds:0.0} ms, over {stats.Measured} frames ({stats.Seconds:0.0} s) at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {QualitySettings.For(device).level}, {scene.DrawnRenderers} meshes in {scene.DrawCalls} draws ({scene.ShadowCasters} shadow casters); drawing allocated {drawAllocated} bytes over the last {drawFramesMeasured} frames, the rest of the frame (the simulation) {frameAllocated - drawAllocated}"));
+                    $"fps {stats.Fps:0.0} average, {stats.OnePercentLow:0.0} at the 1 % low, median frame {stats.MedianMilliseconds:0.0} ms, over {stats.Measured} frames ({stats.Seconds:0.0} s) at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {QualitySettings.For(device).level}, {scene.DrawnRenderers} meshes in {scene.DrawCalls} draws ({scene.ShadowCasters} shadow casters); drawing allocated {drawAllocated} bytes in {drawFramesAllocating} of the last {drawFramesMeasured} frames, the rest of the frame (the simulation) {frameAllocated - drawAllocated}"));
             if (options.ReportFps) report.WriteLine($"frame parts over the last {parts.Frames} frames: {parts.Describe()}");
             if (options.ReportFps && loadedAt > 0)
                 report.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -182,7 +182,9 @@ public sealed class DesktopHost
             // What drawing allocates once warm.
             if (measuring)
             {
-                drawAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                drawAllocated += allocated;
+                if (allocated > 0) drawFramesAllocating++;
                 drawFramesMeasured++;
             }
             // 2D drawing waits in raylib's batch until the frame ends; a screenshot must see it.

@@ -18,7 +18,7 @@ public static class FarmhouseMap
     [
         new(-48f, SpawnHeight, 0f), new(-48f, SpawnHeight, 20f), new(-10f, SpawnHeight, 40f), new(-4f, SpawnHeight, 52f),
         new(48f, SpawnHeight, 20f), new(34f, SpawnHeight, 0f), new(44f, SpawnHeight, -16f), new(40f, SpawnHeight, -50f),
-        new(-10f, SpawnHeight, -50f), new(-44f, SpawnHeight, -48f),
+        new(-4f, SpawnHeight, -50f), new(-44f, SpawnHeight, -48f),
     ];
 
     /// <summary>The loose props in their fixed order (see <see cref="FarmhouseProps"/>).</summary>

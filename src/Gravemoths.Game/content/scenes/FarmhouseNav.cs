@@ -77,7 +77,7 @@ public static class FarmhouseNav
 
         // Open fields, where bodies spawn.
         Node(g, "south.w", -44f, Grass, -48f);
-        Node(g, "south.c", -10f, Grass, -50f);
+        Node(g, "south.c", -4f, Grass, -50f);
         Node(g, "south.e", 40f, Grass, -50f);
         Node(g, "west.s", -48f, Grass, 0f);
         Node(g, "west.n", -48f, Grass, 20f);
