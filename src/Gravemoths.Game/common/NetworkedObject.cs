@@ -84,6 +84,13 @@ public sealed class NetworkedObject : Behaviour
                 Debug.LogWarning($"'{method}' on '{name}': parameter {i + 1} is {args[i]?.GetType().Name}, expected {carried[i].Name}; dropped");
                 return;
             }
+            // No handler has a use for NaN or infinity, and a NaN amount would slip past every comparison
+            // (health that never reaches zero).
+            if (args[i] is float f && !float.IsFinite(f))
+            {
+                Debug.LogWarning($"'{method}' on '{name}': parameter {i + 1} is {f}, not a finite number; dropped");
+                return;
+            }
         }
         if (!h.target.IsAlive) return;
         try { handler.Invoke(h.target, args, info); }

@@ -132,9 +132,12 @@ public sealed class AdapterTests : IDisposable
         var ps = InRoom(2);
         ps[0].Do(() => View(ps[0]).RPC("Ping", DeliveryScope.EveryoneViaServer, "not an int", "x"));
         ps[0].Do(() => View(ps[0]).RPC("NoSuchCall", DeliveryScope.EveryoneViaServer));
+        foreach (float amount in new[] { float.NaN, float.PositiveInfinity, float.NegativeInfinity })
+            ps[0].Do(() => View(ps[0]).RPC("Many", DeliveryScope.EveryoneViaServer, amount, true, new[] { "a" }));
         world.Step(5);
         Assert.Empty(EchoOf(ps[1]).heard);
         Assert.Contains(ps[1].Device.Log.Lines, l => l.Contains("parameter 1 is String"));
+        Assert.Equal(3, ps[1].Device.Log.Lines.Count(l => l.Contains("'Many'") && l.Contains("not a finite number; dropped")));
     }
 
     [Fact]
