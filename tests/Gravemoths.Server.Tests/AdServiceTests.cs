@@ -41,6 +41,21 @@ public sealed class AdServiceTests
     }
 
     [Fact]
+    public async Task Only_the_newest_ad_results_are_kept()
+    {
+        using var rig = new ServicesRig(configure: o => o with { Services = o.Services with { MaxAdResults = 3 } });
+        foreach (string result in new[] { "failed", "skipped", "finished", "finished", "skipped" })
+            Assert.Equal(HttpStatusCode.NoContent,
+                (await rig.Http.PostAsJsonAsync("/ads/results", new { adId = "barricades", placement = "video", result })).StatusCode);
+        string kept = rig.Services.Database.Read(c =>
+        {
+            using var q = ServicesDatabase.Command(c, null, "SELECT group_concat(result, ',') FROM (SELECT result FROM ad_results ORDER BY id)");
+            return (string)q.ExecuteScalar()!;
+        });
+        Assert.Equal("finished,finished,skipped", kept);
+    }
+
+    [Fact]
     public async Task An_empty_or_broken_catalogue_serves_nothing_and_bad_entries_are_left_out_with_a_line()
     {
         var data = Directory.CreateTempSubdirectory("gm-ads-").FullName;

@@ -25,7 +25,11 @@ public static class AdEndpoints
             {
                 using var command = ServicesDatabase.Command(c, t, "INSERT INTO ad_results (ad_id, placement, result, at) VALUES ($id, $p, $r, $at)",
                     ("$id", id), ("$p", placement), ("$r", result), ("$at", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
-                return command.ExecuteNonQuery();
+                command.ExecuteNonQuery();
+                // Ids only grow, so the oldest rows beyond the limit are a range of the key.
+                using var trim = ServicesDatabase.Command(c, t, "DELETE FROM ad_results WHERE id <= last_insert_rowid() - $keep",
+                    ("$keep", (long)Math.Max(1, services.Options.MaxAdResults)));
+                return trim.ExecuteNonQuery();
             });
             return Results.NoContent();
         });

@@ -28,6 +28,9 @@ public sealed record ServicesOptions
     /// <summary>Sign-ins per minute each client address may make (they bind user IDs); beyond it, 429.</summary>
     public int SignInsPerMinute { get; init; } = 30;
 
+    /// <summary>Ad results kept, newest first: anyone may report one, so the table must not grow without end.</summary>
+    public int MaxAdResults { get; init; } = 100_000;
+
     public TimeSpan TokenLifetime { get; init; } = TimeSpan.FromHours(12);
     public int MaxSessions { get; init; } = 200_000;
 }
