@@ -85,6 +85,8 @@ public sealed class Prop : Behaviour, IProp
     [RemoteCall(From = CallFrom.Anyone)]
     public void RequestInfo()
     {
+        // Only the master answers; a request sent to everyone must not make the others think they are up to date.
+        if (RoomService.Instance is { InRoom: true, IsMasterClient: false }) return;
         gotInfo = true;
         // Sent with the values of the moment it leaves; requests of several newcomers share one answer.
         PropCallPacer.Current.Enqueue(this, nameof(GetInfo), () =>
@@ -116,7 +118,8 @@ public sealed class Prop : Behaviour, IProp
     [RemoteCall(From = CallFrom.Anyone)]
     public void Nail()
     {
-        if (broken) return;
+        // Two hammers at once must not give a fifth nail.
+        if (broken || nails >= MaxNails) return;
         nails += 1;
         nailed = true;
         gameObject.layer = Layers.NailedProp;
@@ -128,6 +131,7 @@ public sealed class Prop : Behaviour, IProp
     [RemoteCall(From = CallFrom.Anyone)]
     public void RemoveNail()
     {
+        if (nails <= 0) return;
         nails -= 1;
         maxHealth = Mass * (float)(nails * 2 + 20);
         health -= 2f * Mass;
@@ -144,6 +148,8 @@ public sealed class Prop : Behaviour, IProp
     [RemoteCall(From = CallFrom.Anyone)]
     public void DamageProp(float value)
     {
+        // A blow never heals.
+        if (value < 0f) return;
         Debug.Log("Damaged");
         health -= value;
         if (health <= 0f) Break();
@@ -152,6 +158,7 @@ public sealed class Prop : Behaviour, IProp
     [RemoteCall(From = CallFrom.Anyone)]
     public void RepairProp(float value)
     {
+        if (value < 0f) return;
         if (stability < 0f) return;
         if (health >= maxHealth) return;
         // A repair still in flight when the prop broke must not bring the wreck back to life.

@@ -134,6 +134,23 @@ public sealed class PropStateTests : IDisposable
     }
 
     [Fact]
+    public void Calls_a_hostile_peer_or_two_hammers_at_once_could_send_change_nothing()
+    {
+        // A fifth nail, a nail pulled from a prop that has none, a blow that heals and a repair that wears.
+        match.Do(() => { for (int i = 0; i < Prop.MaxNails; i++) prop.Nail(); });
+        var four = State;
+        Assert.Equal(Prop.MaxNails, four.Item5);
+        match.Do(() => prop.Nail());
+        Assert.Equal(four, State);
+
+        Prop loose = match.Get(() => PropFixture.Make(new Vector3(3f, 0f, 4f), mass: 2f, viewId: 5002));
+        match.Step();
+        match.Do(() => { loose.DamageProp(10f); loose.RemoveNail(); loose.DamageProp(-500f); loose.RepairProp(-500f); });
+        Assert.Equal((30f, 40f, 80f, 80f, 0, false), match.Get(() => loose.State()));
+        Assert.False(match.Get(() => loose.IsBroken));
+    }
+
+    [Fact]
     public void A_device_that_holds_the_state_ignores_later_answers()
     {
         match.Do(() => prop.GetInfo(true, 3, 52f, 10f, 104f, 1f));

@@ -23,7 +23,8 @@ public sealed class PropSyncTests : IDisposable
         }
         world.RunSeconds(0.5f);
         var first = Full(ps[0], copies[0]);
-        Assert.Equal(6, first.Item5);
+        // Six nails sent, four taken: the cap holds on every device.
+        Assert.Equal(Prop.MaxNails, first.Item5);
         Assert.Equal(Layers.NailedProp, first.Item8);
         Assert.All(ps.Zip(copies), pc => Assert.Equal(first, Full(pc.First, pc.Second)));
     }
