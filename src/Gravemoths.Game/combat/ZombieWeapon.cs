@@ -59,12 +59,15 @@ public sealed class ZombieWeapon : Behaviour
                 GameMaster.GM?.AddPoints(damage * Random.Range(0.8f, 1.2f) / 200f);
                 body.GetComponent<IProp>()?.DamageSync(Random.Range(0.8f * damage, 1.2f * damage));
             }
-            else if (hit.collider.gameObject.CompareTag(Tags.Player))
+            // A survivor's hit zones are untagged children of its body (the census counts tagged objects), and
+            // some stand out of its capsule: a claw on one is still a claw on the survivor.
+            else if (hit.collider.gameObject.CompareTag(Tags.Player) || body.CompareTag(Tags.Player))
             {
                 MeleeImpact.Show(hit, body: true);
                 Hitmarker.HM?.StartCoroutine("ShowHitMarker");
                 GameMaster.GM?.AddPoints(damage * Random.Range(0.8f, 1.2f) / 20f);
-                hit.collider.gameObject.GetComponent<DamagePart>()?.TakeDamage(damage * Random.Range(0.8f, 1.2f));
+                DamagePart? part = hit.collider.gameObject.GetComponent<DamagePart>() ?? body.GetComponent<DamagePart>();
+                part?.TakeDamage(damage * Random.Range(0.8f, 1.2f));
             }
         }
 

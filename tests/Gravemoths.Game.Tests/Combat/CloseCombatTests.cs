@@ -185,4 +185,35 @@ public class CloseCombatTests
         match.Do(() => claws.gameObject.SetActive(true));
         Assert.True(match.Get(() => claws.useAble));
     }
+
+    [Fact]
+    public void A_claw_on_the_arm_of_a_survivor_whose_zone_stands_out_of_its_body_still_hurts()
+    {
+        using var world = new TestWorld();
+        var (ann, bob) = world.StartFight(2) switch { var ps => (ps[0], ps[1]) };
+        ann.Do(() => RigidbodyFirstPersonController.controller!.SetZombie(5f, 250f, ZombieValues.ClawWeapon, 40f));
+        world.RunSeconds(0.5f);
+        Vector3 at = bob.Position(), chest = at + new Vector3(0f, 0.25f, 0f);
+        // From the side and a little above, where the arm's zone sticks out past the body's capsule.
+        ann.Place(at + new Vector3(1.1f, 0f, 0f), at);
+        ann.Do(() =>
+        {
+            RigidbodyFirstPersonController c = RigidbodyFirstPersonController.controller!;
+            Vector3 eye = c.cam!.transform.position;
+            float pitch = MathF.Atan2(eye.Y - chest.Y, MathF.Sqrt((eye.X - chest.X) * (eye.X - chest.X) + (eye.Z - chest.Z) * (eye.Z - chest.Z))) * 180f / MathF.PI;
+            c.cam.transform.localRotation = Quaternion.Euler(pitch, 0f, 0f);
+            c.mouseLook.Init(c.transform, c.cam.transform);
+        });
+        world.Step(2);
+        (string zone, string tag) = ann.Get(() =>
+        {
+            Transform cam = RigidbodyFirstPersonController.controller!.cam!.transform;
+            Physics.Raycast(cam.position, cam.forward, out RaycastHit hit, 3f, new ZombieWeapon().Mask);
+            return (hit.collider?.gameObject.name ?? "nothing", hit.collider?.gameObject.tag ?? "");
+        });
+        Assert.True(zone.EndsWith("Zone") && tag != Tags.Player, $"the claw's ray meets {zone} ({tag})");
+
+        ann.Device.Input.TapKey(KeyCode.Mouse0);
+        world.RunUntil(() => bob.GM!.Health < 100f, 3f, "the claw hurts Bob");
+    }
 }
