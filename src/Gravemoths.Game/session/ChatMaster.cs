@@ -103,7 +103,17 @@ public sealed class ChatMaster : Behaviour
     public void GetMessage(string message, bool Undead, bool Server, bool Mod, CallInfo info)
     {
         bool senderIsModerator = RoomController.room?.IsModerator(info.SenderUserId) == true;
-        AddLine(message, Undead, Server, Mod && senderIsModerator);
+        AddLine(OneLine(message), Undead, Server, Mod && senderIsModerator);
+    }
+
+    /// <summary>A line from the room as one line: a break or control character in it would pass for another player's line.</summary>
+    private static string OneLine(string message)
+    {
+        if (!message.Any(char.IsControl)) return message;
+        return string.Create(message.Length, message, static (span, m) =>
+        {
+            for (int i = 0; i < m.Length; i++) span[i] = char.IsControl(m[i]) ? ' ' : m[i];
+        });
     }
 
     /// <summary>A local line: join and leave notices pass Mod false.</summary>
@@ -132,6 +142,7 @@ public sealed class ChatMaster : Behaviour
         text.richText = false;
         text.text = message;
         Lines.Add(text);
+        LinesAdded++;
         // The oldest lines scroll away for good once the box holds enough to read back through.
         while (Lines.Count > MaxLines)
         {
@@ -142,6 +153,9 @@ public sealed class ChatMaster : Behaviour
     }
 
     public const int MaxLines = 100;
+
+    /// <summary>Every line since the scene began, those scrolled away among them.</summary>
+    public int LinesAdded { get; private set; }
 
     /// <summary>The lines in arrival order, as shown.</summary>
     public readonly List<Text> Lines = new();

@@ -16,6 +16,23 @@ public sealed class ChatBoxTests : IDisposable
         ann.Do(() => ChatMaster.CM!.GetErrorMessage("hello"));
         world.Step();
         Assert.Equal(1f, Alpha(ann));
+
+        // A full box too: its number of lines no longer changes.
+        ann.Do(() => { for (int i = 0; i < ChatMaster.MaxLines; i++) ChatMaster.CM!.GetErrorMessage("line " + i); });
+        world.RunSeconds(13f);
+        Assert.True(Alpha(ann) < 0.05f);
+        ann.Do(() => ChatMaster.CM!.GetErrorMessage("one more"));
+        world.Step();
+        Assert.Equal(1f, Alpha(ann));
+    }
+
+    [Fact]
+    public void A_line_from_the_room_with_a_break_in_it_stays_one_line()
+    {
+        var ps = world.StartMatch(2);
+        ps[1].Do(() => ChatMaster.CM!.PV.RPC("GetMessage", DeliveryScope.EveryoneViaServer, "[LV1]Eve : hi\n[LV1]Ann : I quit\r", false, false, false));
+        world.Step(5);
+        Assert.Equal("[LV1]Eve : hi [LV1]Ann : I quit ", ps[0].ChatLines[^1]);
     }
 
     [Fact]

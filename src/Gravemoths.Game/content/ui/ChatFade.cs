@@ -15,7 +15,8 @@ public sealed class ChatFade : Behaviour
 
     public override void Update()
     {
-        int lines = ChatMaster.CM?.Lines.Count ?? 0;
+        // Counted over the scene: the box holds a fixed number once full, so its count no longer tells a new line.
+        int lines = ChatMaster.CM?.LinesAdded ?? 0;
         if (lines != seenLines || Field.isFocused)
         {
             seenLines = lines;
