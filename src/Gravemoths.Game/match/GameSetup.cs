@@ -84,6 +84,7 @@ public sealed class GameSetup : Behaviour, IRoomCallbacks
 
     public override void Update()
     {
+        SendWaitingInfo();
         string? label = PhaseLabel();
         if (!GameStarted || label == null) return;
         bool lastWave = round == 6 && nextRound == 6;
@@ -353,9 +354,27 @@ public sealed class GameSetup : Behaviour, IRoomCallbacks
     public void GetInfo()
     {
         Debug.Log("GettingInfo");
-        if (Service.IsMasterClient)
-            PV.RPC("SendInfo", DeliveryScope.Others, round, nextRound, time, kickList.ToArray());
+        if (!Service.IsMasterClient) return;
+        infoWaiting = true;
+        SendWaitingInfo();
     }
+
+    /// <summary>
+    /// Answers every request since the last answer with one, at most one a <see cref="InfoInterval"/>: each
+    /// answer goes to the whole room, and a client asking without end must not spend the master's allowance.
+    /// </summary>
+    private void SendWaitingInfo()
+    {
+        if (!infoWaiting || Time.unscaledTime - infoSentAt < InfoInterval) return;
+        infoWaiting = false;
+        if (!Service.IsMasterClient) return;
+        infoSentAt = Time.unscaledTime;
+        PV.RPC("SendInfo", DeliveryScope.Others, round, nextRound, time, kickList.ToArray());
+    }
+
+    public const float InfoInterval = 0.5f;
+    private bool infoWaiting;
+    private float infoSentAt = float.NegativeInfinity;
 
     [RemoteCall(From = CallFrom.MasterClient)]
     public void SendInfo(int Round, int NextRound, float Time, string[] KickList)

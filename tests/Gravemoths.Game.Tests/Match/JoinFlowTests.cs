@@ -36,4 +36,20 @@ public sealed class JoinFlowTests : IDisposable
         }
         Assert.Contains(a.ChatLines, l => l == "[LV1]Bob has appeared.");
     }
+
+    [Fact]
+    public void A_client_asking_the_master_for_the_state_every_frame_gets_one_answer_each_half_second()
+    {
+        var ps = world.StartMatch(2);
+        TestPlayer bob = ps[1];
+        int before = bob.Device.Log.Lines.Count(l => l.EndsWith("] GotInfo"));
+        for (int frame = 0; frame < 50; frame++)
+        {
+            bob.Do(() => { GameSetup.GS!.GotInfo = false; GameSetup.GS.PV.RPC("GetInfo", DeliveryScope.MasterClient); });
+            world.Step();
+        }
+        world.Step(5);
+        int answers = bob.Device.Log.Lines.Count(l => l.EndsWith("] GotInfo")) - before;
+        Assert.InRange(answers, 1, 3);
+    }
 }
