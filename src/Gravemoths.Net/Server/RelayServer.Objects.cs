@@ -81,18 +81,24 @@ public sealed partial class RelayServer
     /// <summary>Keeps an entry for late joiners unless the room's buffer is at its cap, in which case the sender is told and nothing is relayed.</summary>
     private bool TryBuffer(ServerSession session, ServerRoom room, BufferedEntry entry)
     {
-        if (room.BufferedCount >= _options.MaxBufferedEntriesPerRoom || room.BufferedBytes + entry.Bytes > _options.MaxBufferedBytesPerRoom
-            || _bufferedBytesTotal + entry.Bytes > _options.MaxBufferedBytesTotal)
+        room.BufferedBySender.TryGetValue(entry.SenderActor, out var own);
+        bool roomFull = room.BufferedCount >= _options.MaxBufferedEntriesPerRoom || room.BufferedBytes + entry.Bytes > _options.MaxBufferedBytesPerRoom
+            || _bufferedBytesTotal + entry.Bytes > _options.MaxBufferedBytesTotal;
+        bool shareFull = own.Count >= _options.MaxBufferedEntriesPerPlayer || own.Bytes + entry.Bytes > _options.MaxBufferedBytesPerPlayer;
+        if (roomFull || shareFull)
         {
-            Notice(session, NoticeCode.BufferFull, "the room's buffer is full; buffered message refused");
+            Notice(session, NoticeCode.BufferFull, roomFull ? "the room's buffer is full; buffered message refused" : "your share of the room's buffer is full; buffered message refused");
             if (room.BufferedCount % 100 == 0 || session.LogsInWindow == 0)
-                LogRefusal(session, $"room {room.Name} buffer full ({room.BufferedCount} entries, {room.BufferedBytes} bytes)");
+                LogRefusal(session, roomFull
+                    ? $"room {room.Name} buffer full ({room.BufferedCount} entries, {room.BufferedBytes} bytes)"
+                    : $"room {room.Name} buffer share full for actor {entry.SenderActor} ({own.Count} entries, {own.Bytes} bytes)");
             return false;
         }
         room.Buffer.Add(entry);
         HoldName(entry.NameId);
         room.BufferedCount++;
         room.BufferedBytes += entry.Bytes;
+        room.BufferedBySender[entry.SenderActor] = (own.Count + 1, own.Bytes + entry.Bytes);
         _bufferedBytesTotal += entry.Bytes;
         return true;
     }

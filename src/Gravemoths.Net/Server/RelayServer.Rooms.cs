@@ -287,6 +287,11 @@ public sealed partial class RelayServer
         ReleaseName(entry.NameId);
         room.BufferedCount--;
         room.BufferedBytes -= entry.Bytes;
+        if (room.BufferedBySender.TryGetValue(entry.SenderActor, out var own))
+        {
+            if (own.Count <= 1) room.BufferedBySender.Remove(entry.SenderActor);
+            else room.BufferedBySender[entry.SenderActor] = (own.Count - 1, own.Bytes - entry.Bytes);
+        }
         _bufferedBytesTotal -= entry.Bytes;
         room.RemovedInBuffer++;
     }

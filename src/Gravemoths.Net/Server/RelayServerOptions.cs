@@ -40,6 +40,14 @@ public sealed record RelayServerOptions
     /// <summary>A replay a joiner receives in well under a second (see <see cref="ReplayBytesPerFlush"/>).</summary>
     public long MaxBufferedBytesPerRoom { get; init; } = 2L << 20;
 
+    /// <summary>
+    /// One member's share of its room's buffer, in entries and bytes: one client filling the buffer would leave
+    /// no room for anyone's buffered calls, and the match depends on them.
+    /// </summary>
+    public int MaxBufferedEntriesPerPlayer { get; init; } = 5_000;
+
+    public long MaxBufferedBytesPerPlayer { get; init; } = 512L << 10;
+
     /// <summary>Buffered bytes of all rooms together: an eighth of the memory the process may use, at most 4 GiB.</summary>
     public long MaxBufferedBytesTotal { get; init; } = Math.Min(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / 8, 4L << 30);
 

@@ -77,6 +77,9 @@ internal sealed class ServerRoom
 
     public int RemovedInBuffer { get; set; }
 
+    /// <summary>Live buffered entries and their bytes by the actor that sent them.</summary>
+    public Dictionary<int, (int Count, long Bytes)> BufferedBySender { get; } = [];
+
     /// <summary>Members whose replay is under way; the buffer keeps its order (no compaction) meanwhile.</summary>
     public int ReplayingCount { get; set; }
 

@@ -304,7 +304,7 @@ public sealed class HostileInputTests
             Assert.Equal(0, r.Bystander.Client.Room!.TtlMs);
             r.AssertOthersUnaffected();
         }),
-        ["join and leave churn into a room whose buffer is full"] = (new RelayServerOptions { CallsPerSecond = 10_000, CallBurst = 10_000 }, r =>
+        ["join and leave churn into a room whose buffer is full"] = (new RelayServerOptions { CallsPerSecond = 10_000, CallBurst = 10_000, MaxBufferedBytesPerPlayer = 2L << 20 }, r =>
         {
             var filler = new string('x', 3000);
             var buffered = 0;
@@ -503,6 +503,27 @@ public sealed class HostileInputTests
             Assert.Contains("stopped taking messages", frozen.LastDisconnectText);
             r.Rig.Step(3);
             Assert.Equal(3, r.Bystander.Client.Room!.PlayerCount);
+            r.AssertOthersUnaffected();
+        }),
+        ["one client's buffered calls filling the room's buffer"] = (new RelayServerOptions { CallsPerSecond = 100_000, CallBurst = 100_000 }, r =>
+        {
+            var filler = new string('x', 4000);
+            for (var i = 0; i < 300; i++)
+            {
+                r.Attacker.Client.SendCall(1, "GetMessage", CallScope.OthersBuffered, filler, false, false, false);
+                if (i % 20 == 19) r.Rig.Step();
+            }
+            r.Rig.Step(3);
+            Assert.Contains(NoticeCode.BufferFull, r.Attacker.Notices);
+            Assert.Contains(r.Rig.ServerLog, l => l.Contains("buffer share full"));
+            // The others' buffered calls still go through and reach a newcomer.
+            r.Victim.Client.SendCall(1, "SetState", CallScope.OthersBuffered, 1, "after");
+            r.Rig.Step(3);
+            Assert.DoesNotContain(NoticeCode.BufferFull, r.Victim.Notices);
+            var joiner = r.Rig.Connect("joiner");
+            joiner.Client.JoinRoom("H1");
+            r.Rig.StepMsFor(1000);
+            Assert.Contains(joiner.Calls, c => c.Name == "SetState");
             r.AssertOthersUnaffected();
         }),
         ["buffered calls piling up"] = (new RelayServerOptions { MaxBufferedEntriesPerRoom = 100, CallsPerSecond = 100_000, CallBurst = 100_000 }, r =>
