@@ -54,6 +54,7 @@ internal sealed class UiRenderer
             if (clip.width <= 0 || clip.height <= 0) continue;
             SetScissor(clip.width >= width && clip.height >= height ? null : clip);
             Rect r = n.rect.Scaled(n.scale);
+            if (n.Turned) r = r with { x = r.x + n.shift.X * n.scale, y = r.y + n.shift.Y * n.scale };
             foreach (Component c in n.gameObject.components)
             {
                 if (c is not Graphic g || c.destroyed || !g.enabled) continue;
@@ -64,7 +65,7 @@ internal sealed class UiRenderer
                     case InputField f: DrawInputField(f, r, n.scale, now, events.focused == f); break;
                     case TouchJoystick j: DrawJoystick(j, r); break;
                     case TouchButton b: DrawTouchButton(b, r, n.scale); break;
-                    case Image i: DrawImage(i, r, n.scale); break;
+                    case Image i: DrawImage(i, r, n.scale, n.angle); break;
                     default: if (g.color.a > 0f) Raylib.DrawRectangleRec(Rl(r), FrameConvert.ToRaylib(g.drawColor)); break;
                 }
             }
@@ -90,8 +91,9 @@ internal sealed class UiRenderer
         Raylib.DrawRectangleRounded(Rl(r), roundness, 6, c);
     }
 
-    private void DrawImage(Image img, Rect r, float scale)
+    private void DrawImage(Image img, Rect r, float scale, float angle)
     {
+        if (angle != 0f && img.type != ImageType.Filled) { DrawTurned(img, r, angle); return; }
         RlColor c = FrameConvert.ToRaylib(img.drawColor);
         Rect dest = r;
         float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
@@ -111,6 +113,18 @@ internal sealed class UiRenderer
         }
         var src = new RlRect(u0 * tex.Width, v0 * tex.Height, (u1 - u0) * tex.Width, (v1 - v0) * tex.Height);
         Raylib.DrawTexturePro(tex, src, Rl(dest), Vector2.Zero, 0f, c);
+    }
+
+    /// <summary>An image turned about its centre (square corners: a turned widget is a tick or a mark, not a panel).</summary>
+    private void DrawTurned(Image img, Rect r, float angle)
+    {
+        RlColor c = FrameConvert.ToRaylib(img.drawColor);
+        if (c.A == 0 || r.width <= 0 || r.height <= 0) return;
+        var dest = new RlRect(r.x + r.width * 0.5f, r.y + r.height * 0.5f, r.width, r.height);
+        var origin = new Vector2(r.width * 0.5f, r.height * 0.5f);
+        if (img.texture == null) { Raylib.DrawRectanglePro(dest, origin, angle, c); return; }
+        Raylib_cs.Texture2D tex = textures.Get(img.texture);
+        Raylib.DrawTexturePro(tex, new RlRect(0, 0, tex.Width, tex.Height), dest, origin, angle, c);
     }
 
     private void DrawText(Text t, Rect r, float scale)

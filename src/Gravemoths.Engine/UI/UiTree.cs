@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Gravemoths.Engine;
 
 /// <summary>
@@ -25,7 +27,7 @@ public static class UiTree
         {
             float scale = canvas.ScaleFor(screen.width, screen.height);
             Rect root = canvas.RootRect(screen.width, screen.height);
-            Visit(canvas.gameObject, root, root, canvas, scale, nodes, isCanvas: true);
+            Visit(canvas.gameObject, root, root, canvas, scale, nodes, isCanvas: true, Matrix3x2.Identity, 0f);
         }
     }
 
@@ -68,11 +70,19 @@ public static class UiTree
         return null;
     }
 
-    private static void Visit(GameObject go, Rect parentRect, Rect clip, Canvas canvas, float scale, List<UiNode> into, bool isCanvas)
+    private static void Visit(GameObject go, Rect parentRect, Rect clip, Canvas canvas, float scale, List<UiNode> into, bool isCanvas, Matrix3x2 turn, float angle)
     {
         if (!go.activeInHierarchy) return;
         Rect rect = isCanvas ? parentRect : go.GetComponent<RectTransform>()?.Resolve(parentRect) ?? parentRect;
-        into.Add(new UiNode(go, rect, clip, canvas, scale));
+        float own = isCanvas ? 0f : ClockwiseDegrees(go.transform.localRotation);
+        if (own != 0f)
+        {
+            // Turned about its own centre, then with whatever its parents turn.
+            turn = Matrix3x2.CreateRotation(own * MathF.PI / 180f, Centre(rect)) * turn;
+            angle += own;
+        }
+        Vector2 shift = angle != 0f ? Vector2.Transform(Centre(rect), turn) - Centre(rect) : Vector2.Zero;
+        into.Add(new UiNode(go, rect, clip, canvas, scale, angle, shift));
         ScrollList? list = go.GetComponent<ScrollList>();
         if (list != null && list.enabled && list.content != null && list.content.transform.parent == go.transform)
         {
@@ -80,11 +90,25 @@ public static class UiTree
             foreach (Transform child in go.transform)
             {
                 if (child == list.content.transform) VisitScrolled(list, rect, inner, canvas, scale, into);
-                else Visit(child.gameObject, rect, clip, canvas, scale, into, false);
+                else Visit(child.gameObject, rect, clip, canvas, scale, into, false, turn, angle);
             }
             return;
         }
-        foreach (Transform child in go.transform) Visit(child.gameObject, rect, clip, canvas, scale, into, false);
+        foreach (Transform child in go.transform) Visit(child.gameObject, rect, clip, canvas, scale, into, false, turn, angle);
+    }
+
+    private static Vector2 Centre(Rect r) => new(r.x + r.width * 0.5f, r.y + r.height * 0.5f);
+
+    /// <summary>
+    /// A widget's turn in the screen's plane, clockwise as seen: a turn about the axis out of the screen (-z)
+    /// is clockwise, as the view looks along +z. Other turns (a widget tipped away) are not drawn.
+    /// </summary>
+    private static float ClockwiseDegrees(Quaternion q)
+    {
+        if (q.Z == 0f) return 0f;
+        float aboutZ = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
+        float degrees = -aboutZ * 180f / MathF.PI;
+        return MathF.Abs(degrees) < 1e-3f ? 0f : degrees;
     }
 
     /// <summary>A scroll list stacks its content's children top to bottom and shifts them by the scroll position.</summary>
@@ -120,6 +144,6 @@ public static class UiTree
     private static void VisitItem(GameObject item, Rect slot, Rect clip, Canvas canvas, float scale, List<UiNode> into)
     {
         into.Add(new UiNode(item, slot, clip, canvas, scale));
-        foreach (Transform child in item.transform) Visit(child.gameObject, slot, clip, canvas, scale, into, false);
+        foreach (Transform child in item.transform) Visit(child.gameObject, slot, clip, canvas, scale, into, false, Matrix3x2.Identity, 0f);
     }
 }

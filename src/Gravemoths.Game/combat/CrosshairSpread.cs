@@ -2,7 +2,7 @@ namespace Gravemoths.Game;
 
 /// <summary>
 /// Opens the crosshair's four ticks with its scale, which the held gun sets from its spread: the ticks mark
-/// about where the pellets can go. The display does not scale widgets, so the gap carries the scale.
+/// about where the pellets can go. The display turns widgets but does not scale them, so the gap carries the scale.
 /// </summary>
 public sealed class CrosshairSpread : Behaviour
 {

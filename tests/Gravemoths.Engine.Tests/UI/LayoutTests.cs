@@ -159,4 +159,30 @@ public class LayoutTests
             return t;
         }
     }
+
+    [Fact]
+    public void A_widget_turned_in_the_screens_plane_turns_its_children_about_its_centre()
+    {
+        Device d = UiFixtures.Device(1280, 720);
+        d.Run(() =>
+        {
+            Canvas c = UIFactory.CreateCanvas("c");
+            Image cross = UIFactory.CreateImage(c.transform, "cross", UIFactory.Center, Vector2.Zero, new Vector2(36, 36), Color.white);
+            Image tick = UIFactory.CreateImage(cross.transform, "up", UIFactory.Center, new Vector2(0, -11), new Vector2(2, 10), Color.white);
+            // A quarter turn about the axis out of the screen: clockwise, so the tick above the centre goes right of it.
+            cross.transform.rotation = Quaternion.AngleAxis(90f, new Vector3(0, 0, -1));
+            List<UiNode> nodes = UiTree.Build(d);
+            UiNode crossNode = nodes.Single(n => n.gameObject == cross.gameObject), tickNode = nodes.Single(n => n.gameObject == tick.gameObject);
+            Assert.Equal(90f, crossNode.angle, 3);
+            Assert.Equal(Vector2.Zero, crossNode.shift);
+            Assert.Equal(90f, tickNode.angle, 3);
+            Vector2 centre = new(crossNode.rect.x + 18, crossNode.rect.y + 18);
+            Vector2 drawn = new Vector2(tickNode.rect.x + 1, tickNode.rect.y + 5) + tickNode.shift;
+            Assert.Equal(centre.X + 11, drawn.X, 3);
+            Assert.Equal(centre.Y, drawn.Y, 3);
+            // Upright widgets are as before.
+            cross.transform.rotation = Quaternion.Identity;
+            Assert.All(UiTree.Build(d), n => Assert.False(n.Turned));
+        });
+    }
 }
