@@ -44,8 +44,9 @@ public sealed partial class RigidbodyFirstPersonController
             heldObject = null;
             return false;
         }
-        // Nailed while carried, or taken over by another player: it is no longer this device's to move.
-        if (Frozen(body.gameObject, body) || body.GetComponent<NetworkedObject>() is { IsMine: false })
+        // Nailed while carried, taken over by another player, or its carrier turned (zombies carry nothing):
+        // it is no longer this device's to move.
+        if (Frozen(body.gameObject, body) || body.GetComponent<NetworkedObject>() is { IsMine: false } || Zombie)
         {
             Release(body);
             return false;

@@ -2,7 +2,7 @@ using Gravemoths.Game.Tests.Player;
 
 namespace Gravemoths.Game.Tests.Props;
 
-/// <summary>A carried prop that stops being the carrier's to move: nailed by someone, or broken and removed.</summary>
+/// <summary>A carried prop that stops being the carrier's to move: nailed by someone, broken and removed, or its carrier turned.</summary>
 public sealed class CarryNailTests : IDisposable
 {
     private readonly OfflineMatch match = new();
@@ -41,5 +41,16 @@ public sealed class CarryNailTests : IDisposable
         Assert.False(crate.IsAlive);
         Assert.False(match.Get(() => body.holding));
         Assert.Null(match.Get(() => RigidbodyFirstPersonController.heldObject));
+    }
+
+    [Fact]
+    public void A_carrier_who_turns_drops_the_prop()
+    {
+        match.Do(() => match.GM.TakeDamage(500f));
+        match.Step(2);
+        Assert.False(match.Get(() => body.holding));
+        Assert.Null(match.Get(() => RigidbodyFirstPersonController.heldObject));
+        Assert.Equal(Layers.Prop, match.Get(() => crate.gameObject.layer));
+        Assert.True(match.Get(() => crate.Body.useGravity));
     }
 }
