@@ -84,9 +84,11 @@ public sealed class ServerGameServices : IGameServicesPlatform
     public void ShowLeaderboardUI()
     {
         ServicesScreen screen = OpenScreen("Leaderboard");
+        int opening = openings;
         string id = GameServicesIds.leaderboard_gravemoths_top_players;
         Track(JsonRequest.Get($"{baseUrl}/leaderboards/{Uri.EscapeDataString(id)}?top=50", token), r =>
         {
+            if (opening != openings) return;
             if (r.ok) screen.ShowLeaderboard(r.json);
             else screen.ShowProblem("The leaderboard could not be loaded (" + r.Problem + ")");
         });
@@ -95,8 +97,10 @@ public sealed class ServerGameServices : IGameServicesPlatform
     public void ShowAchievementsUI()
     {
         ServicesScreen screen = OpenScreen("Achievements");
+        int opening = openings;
         Track(JsonRequest.Get(baseUrl + "/achievements", token), r =>
         {
+            if (opening != openings) return;
             if (r.ok) screen.ShowAchievements(r.json);
             else screen.ShowProblem("The achievements could not be loaded (" + r.Problem + ")");
         });
@@ -133,8 +137,12 @@ public sealed class ServerGameServices : IGameServicesPlatform
         });
     }
 
+    /// <summary>Counts the screen's openings: an answer for a screen opened before the last one is not shown over it.</summary>
+    private int openings;
+
     private ServicesScreen OpenScreen(string title)
     {
+        openings++;
         if (Screen == null)
         {
             Screen = ServicesScreenBuilder.Build();

@@ -80,6 +80,18 @@ public sealed class GameServicesTests : IDisposable
     }
 
     [Fact]
+    public void A_screen_opened_over_another_shows_only_its_own_answer()
+    {
+        TestPlayer ann = Launch("Ann", level: 5);
+        world.StepUntil(() => Score("user-ann") == 5, "Ann's level reported");
+        ann.Do(() => { Menu menu = EngineObject.FindObjectOfType<Menu>()!; menu.ShowLeaderBoard(); menu.ShowAchievements(); });
+        world.RunSeconds(1f);
+        ServicesScreen screen = Screen(ann)!;
+        Assert.Equal("Achievements", ann.Get(() => screen.Title.text));
+        Assert.Equal("0 of 1 unlocked", ann.Get(() => screen.Footer.text));
+    }
+
+    [Fact]
     public void The_leaderboard_screen_lists_ranks_with_ties_and_lights_the_players_own_row()
     {
         // One after another: equal levels rank by who reached them first.
