@@ -14,7 +14,9 @@ public sealed class NailPin : Behaviour
 
     /// <summary>
     /// A broken prop lets go of this device's nails: they are removed for everyone (they would float where
-    /// the prop was), and a prop they pinned to it loses that nail. The nails return to no stock.
+    /// the prop was), and a prop they pinned to it loses that nail. So do this device's nails that pinned
+    /// another prop to the broken one: that prop loses the nail and, held by nothing else, falls. The nails
+    /// return to no stock.
     /// </summary>
     internal static void ReleaseAll(Prop prop)
     {
@@ -26,6 +28,13 @@ public sealed class NailPin : Behaviour
         {
             if (pin.Pinned is { IsAlive: true, IsBroken: false } other) other.UnnailSync();
             pin.Pinned = null;
+            pin.Remove();
+        }
+        foreach (NailPin pin in FindObjectsOfType<NailPin>())
+        {
+            if (pin.Pinned != prop || !pin.PV.IsMine || pins.Contains(pin)) continue;
+            pin.Pinned = null;
+            if (pin.transform.parent?.GetComponent<Prop>() is { IsAlive: true, IsBroken: false } front) front.UnnailSync();
             pin.Remove();
         }
     }

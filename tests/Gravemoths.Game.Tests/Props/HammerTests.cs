@@ -155,6 +155,23 @@ public sealed class HammerTests : IDisposable
     }
 
     [Fact]
+    public void A_board_nailed_only_to_a_crate_that_breaks_falls_with_it()
+    {
+        Prop board = Board(wall: false);
+        Prop crate = match.Get(() => PropFixture.Make(new Vector3(0f, 0f, 2.95f), 10f, 5101, "Crate", new Vector3(1f, 2f, 0.5f)));
+        match.Step(2);
+        Press(KeyCode.Mouse1);
+        Assert.Equal((1, 1), match.Get(() => (board.nails, crate.nails)));
+        match.Do(() => crate.DamageSync(10_000f));
+        match.Step(2);
+        Assert.True(match.Get(() => crate.IsBroken));
+        Assert.Equal(0, match.Get(() => board.nails));
+        Assert.False(match.Get(() => board.Body.isKinematic));
+        Assert.Equal(Layers.Prop, match.Get(() => board.gameObject.layer));
+        Assert.Empty(match.Get(() => EngineObject.FindObjectsOfType<NailPin>().Where(n => n.IsAlive).ToList()));
+    }
+
+    [Fact]
     public void A_repair_blow_mends_20_to_29_and_pays_a_hundredth_and_a_whole_board_is_left_alone()
     {
         Prop board = Board();
