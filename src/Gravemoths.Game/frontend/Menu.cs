@@ -28,8 +28,9 @@ public sealed partial class Menu : Behaviour
         if (stored == null) ShowSetUp();
         else if (UserId.IsMissing(stored)) GenerateIP();
         else LoadStats();
-        // A profile with an ID but no name could never play: the lobby waits for the name.
-        if (stored != null && !ProfilePrefs.HasKey(ProfileKeys.Username)) ShowSetUp();
+        // A profile with an ID but no usable name (none, or one stored before names were checked) could never
+        // play: the lobby waits for a name.
+        if (stored != null && !PlayerName.IsStored()) ShowSetUp();
         AdManager.AM?.PlayIntersticialAd();
         StartCoroutine(Check());
     }

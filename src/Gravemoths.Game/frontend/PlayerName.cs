@@ -19,6 +19,10 @@ public static class PlayerName
         return Problem(name) == null ? name : null;
     }
 
+    /// <summary>Whether the profile holds a name that keeps the rule (a profile written before names were checked may not).</summary>
+    public static bool IsStored() =>
+        ProfilePrefs.HasKey(ProfileKeys.Username) && Clean(ProfilePrefs.GetString(ProfileKeys.Username, "")) != null;
+
     /// <summary>Why the (trimmed) name breaks the rule, in words for the player; null when it keeps it.</summary>
     public static string? Problem(string? typed)
     {

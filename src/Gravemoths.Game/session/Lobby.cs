@@ -130,7 +130,7 @@ public sealed partial class Lobby : Behaviour, IRoomCallbacks
                 else Debug.Log(piece + "!=" + userId);
             }
         }
-        yield return new WaitUntil(() => UpToDate && Connected && ProfilePrefs.HasKey(ProfileKeys.Username));
+        yield return new WaitUntil(() => UpToDate && Connected && PlayerName.IsStored());
         Service.NickName = Nickname.For(ProfilePrefs.GetInt(ProfileKeys.UserLevel, 1),
             ProfilePrefs.GetString(ProfileKeys.Username), RoomController.room?.Moderator == true);
         OfflineButton?.SetActive(false);

@@ -127,6 +127,20 @@ public sealed class MenuTests : IDisposable
         Assert.Equal("Cat", menu.NameText.text);
     }
 
+    [Fact]
+    public void A_stored_name_that_breaks_the_rule_is_asked_again_before_the_lobby_uses_it()
+    {
+        TestPlayer p = AtMenu(s => s.SetString(ProfileKeys.Username, "<size=90>Eve"));
+        Menu menu = MenuOf(p);
+        Assert.True(menu.SetUpPlayerUI!.activeSelf);
+        world.RunSeconds(2f);
+        Assert.False(p.LobbyReady);
+        p.Do(() => { menu.NameIF!.text = "Eve"; menu.ConfirmName(); });
+        Assert.Equal("user-ann", p.Device.Profile.GetString(ProfileKeys.UserID));
+        world.RunUntil(() => p.LobbyReady, 30, "lobby ready");
+        Assert.Equal("[LV1]Eve", p.Nick);
+    }
+
     [Theory]
     [InlineData(3, 20.4f, "Level 3 | 20/48 XP")]
     [InlineData(2, 50f, "Level 2 | 32/32 XP")]
