@@ -135,14 +135,21 @@ public sealed class HammerTests : IDisposable
         Assert.Equal(1, match.Get(() => board.nails));
     }
 
-    [Fact]
-    public void A_board_nailed_to_a_loose_crate_behind_holds_both_with_one_nail_and_pulling_it_frees_both()
+    /// <summary>A loose board nailed with one nail to a loose crate behind it.</summary>
+    private (Prop board, Prop crate) BoardNailedToCrate()
     {
         Prop board = Board(wall: false);
         Prop crate = match.Get(() => PropFixture.Make(new Vector3(0f, 0f, 2.95f), 10f, 5101, "Crate", new Vector3(1f, 2f, 0.5f)));
         match.Step(2);
         Press(KeyCode.Mouse1);
         Assert.Equal((1, 1), match.Get(() => (board.nails, crate.nails)));
+        return (board, crate);
+    }
+
+    [Fact]
+    public void A_board_nailed_to_a_loose_crate_behind_holds_both_with_one_nail_and_pulling_it_frees_both()
+    {
+        (Prop board, Prop crate) = BoardNailedToCrate();
         Assert.True(match.Get(() => crate.Body.isKinematic && board.Body.isKinematic));
         Assert.Equal(9, Stock);
         Assert.True(match.Device.Log.Contains("NailedToProp"));
@@ -157,11 +164,7 @@ public sealed class HammerTests : IDisposable
     [Fact]
     public void A_board_nailed_only_to_a_crate_that_breaks_falls_with_it()
     {
-        Prop board = Board(wall: false);
-        Prop crate = match.Get(() => PropFixture.Make(new Vector3(0f, 0f, 2.95f), 10f, 5101, "Crate", new Vector3(1f, 2f, 0.5f)));
-        match.Step(2);
-        Press(KeyCode.Mouse1);
-        Assert.Equal((1, 1), match.Get(() => (board.nails, crate.nails)));
+        (Prop board, Prop crate) = BoardNailedToCrate();
         match.Do(() => crate.DamageSync(10_000f));
         match.Step(2);
         Assert.True(match.Get(() => crate.IsBroken));
