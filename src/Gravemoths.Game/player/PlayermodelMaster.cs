@@ -37,9 +37,17 @@ public sealed class PlayermodelMaster : Behaviour
 
     // ---- handlers, on every copy ----
 
+    /// <summary>
+    /// A body is named after its owner's nickname as the server stamped it on the call: the name the call
+    /// carries is the sender's own word, which could be anyone's (or none the server would accept).
+    /// </summary>
+    private static string OwnersName(string carried, CallInfo info) =>
+        info.Sender is { NickName.Length: > 0 } sender && !info.Offline ? sender.NickName : carried;
+
     [RemoteCall(From = CallFrom.Owner)]
-    public void BecomeZombieSync(int skin, string name)
+    public void BecomeZombieSync(int skin, string name, CallInfo info)
     {
+        name = OwnersName(name, info);
         zombie = true;
         // A void re-made a plain zombie loses its effect.
         DoomParticle?.SetActive(false);
@@ -49,8 +57,9 @@ public sealed class PlayermodelMaster : Behaviour
     }
 
     [RemoteCall(From = CallFrom.Owner)]
-    public void BecomeVoidSync(string name)
+    public void BecomeVoidSync(string name, CallInfo info)
     {
+        name = OwnersName(name, info);
         zombie = true;
         ApplySkin(Doom);
         DoomParticle?.SetActive(true);
@@ -59,8 +68,9 @@ public sealed class PlayermodelMaster : Behaviour
     }
 
     [RemoteCall(From = CallFrom.Owner)]
-    public void SetSurvivorSkin(int skin, string name)
+    public void SetSurvivorSkin(int skin, string name, CallInfo info)
     {
+        name = OwnersName(name, info);
         // Whatever the order of arrival, a survivor skin never replaces a zombie's.
         if (zombie) return;
         transform.root.name = name;

@@ -82,6 +82,7 @@ public sealed class ObjectHealthPanel : Behaviour
     public void UpdateValuesPlayer(Transform Player)
     {
         ObjectPanel?.SetActive(false);
-        if (Name != null) Name.text = Player.gameObject.name;
+        // A body carries its owner's nickname: shown as typed, never as markup.
+        if (Name != null) { Name.richText = false; Name.text = Player.gameObject.name; }
     }
 }

@@ -21,6 +21,21 @@ public sealed class HostileClientTests : IDisposable
         "freeze the timeline", "end the match", "turn a survivor", "moderate",
     };
 
+    [Fact]
+    public void A_body_is_named_after_its_owners_nickname_whatever_name_its_calls_carry()
+    {
+        var ps = world.StartMatch(3, "Ann");
+        TestPlayer ann = ps[0], bob = ps[1], eve = ps[2];
+        eve.Do(() => BodyOf(eve, eve).RPC("SetSurvivorSkin", DeliveryScope.EveryoneViaServerBuffered, 0, bob.Nick));
+        eve.Do(() => BodyOf(eve, eve).RPC("BecomeVoidSync", DeliveryScope.EveryoneViaServerBuffered, "<size=99>" + bob.Nick));
+        world.RunSeconds(0.5f);
+        foreach (TestPlayer p in new[] { ann, bob })
+        {
+            Assert.Equal(eve.Nick, p.Get(() => BodyOf(p, eve).gameObject.name));
+            Assert.Equal(bob.Nick, p.Get(() => BodyOf(p, bob).gameObject.name));
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Attacks))]
     public void A_modified_client_cannot_take_over_the_match_and_the_honest_players_go_on(string attack)

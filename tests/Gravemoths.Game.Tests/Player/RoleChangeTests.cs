@@ -219,8 +219,8 @@ public class RoleChangeTests
         PlayermodelMaster pm = match.Get(() => body.PM!);
         match.Do(() =>
         {
-            pm.BecomeZombieSync(1, "Zed");
-            pm.SetSurvivorSkin(0, "Sam");
+            pm.BecomeZombieSync(1, "Zed", default);
+            pm.SetSurvivorSkin(0, "Sam", default);
         });
         Assert.Same(match.Get(() => pm.Zombie[1]), match.Get(() => pm.Skin!.material));
         Assert.Equal("Zed", match.Get(() => body.name));
