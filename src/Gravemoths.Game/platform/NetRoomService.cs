@@ -212,11 +212,14 @@ public sealed class NetRoomService : RoomService, IDisposable
 
     private void OnSceneLoadRequested(int buildIndex)
     {
-        if (!device.Catalog.HasScene(buildIndex))
+        // A room's scene is a map: the start-up and menu scenes would take the joiner out of the room.
+        if (!device.Catalog.HasScene(buildIndex) || buildIndex is GameContent.StartupScene or GameContent.MenuScene)
         {
-            // Waiting for a scene that never comes would hold every later message for good: leave instead.
-            device.Log.Error($"The room's scene {buildIndex} does not exist in this game; leaving the room");
+            // Waiting for a scene that never comes would hold every later message for good: leave instead,
+            // and let the next search pass the room over.
+            device.Log.Error($"The room's scene {buildIndex} is no map of this game; leaving the room");
             DropReason = $"the room's host chose map {buildIndex}, which this game does not have";
+            if (client.Room?.Name is { } room) device.Run(() => AvoidedRooms.Current.Avoid(room));
             client.Disconnect();
             return;
         }
@@ -238,8 +241,7 @@ public sealed class NetRoomService : RoomService, IDisposable
         client.IsMessageQueueRunning = true;
     }
 
-    /// <summary>True between a synchronised load's request and the end of its build.</summary>
-    public bool IsLoadingScene => loadingScene >= 0;
+    public override bool IsLoadingScene => loadingScene >= 0;
 
     // ---- networked objects ----
 

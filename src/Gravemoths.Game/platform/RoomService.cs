@@ -62,6 +62,8 @@ public abstract class RoomService
     public abstract string NickName { get; set; }
 
     // ---- scenes ----
+    /// <summary>True between a synchronised scene load's request and the end of its build.</summary>
+    public virtual bool IsLoadingScene => false;
     public abstract bool AutomaticallySyncScene { get; set; }
     /// <summary>The master client's scene load: recorded on the room and followed by the others.</summary>
     public abstract void LoadLevel(int buildIndex);

@@ -30,5 +30,11 @@ public sealed partial class Lobby
         return true;
     }
 
-    public void OnLeftRoom() => following = false;
+    public void OnLeftRoom()
+    {
+        following = false;
+        if (!passingOver) return;
+        passingOver = false;
+        Join();
+    }
 }

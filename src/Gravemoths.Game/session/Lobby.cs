@@ -150,6 +150,7 @@ public sealed partial class Lobby : Behaviour, IRoomCallbacks
     public void Join()
     {
         tries += 1;
+        while (tries <= maxTries && AvoidedRooms.Current.Has(serverName + tries)) tries += 1;
         if (Feedback != null) Feedback.text = "Searching room";
         LoadingMultiplayer?.SetActive(true);
         if (tries > maxTries)
@@ -190,6 +191,27 @@ public sealed partial class Lobby : Behaviour, IRoomCallbacks
         Debug.Log("Joined " + serverName + tries);
         StopJoinTimeOut();
         if (Feedback != null) Feedback.text = "Connecting to server";
+        if (!following && !Service.IsMasterClient) StartCoroutine(WaitForMatch(serverName + tries));
+    }
+
+    /// <summary>How long a joiner waits in the menu for the room's host to start the match.</summary>
+    public const float MatchWait = 10f;
+
+    private bool passingOver;
+
+    /// <summary>
+    /// A room's host starts the match as it creates the room, so a joiner is told the scene at once; a host
+    /// that never does would hold the joiner at "Connecting to server" for good. Past the wait, the room is
+    /// left and passed over, and the walk goes on with the next number.
+    /// </summary>
+    private IEnumerator WaitForMatch(string room)
+    {
+        float end = Time.unscaledTime + MatchWait;
+        yield return new WaitUntil(() => Time.unscaledTime >= end || !Service.InRoom || Service.IsLoadingScene || Service.IsMasterClient);
+        if (!Service.InRoom || Service.IsLoadingScene || Service.IsMasterClient || Service.CurrentRoom?.Name != room) yield break;
+        AvoidedRooms.Current.Avoid(room);
+        passingOver = true;
+        Service.LeaveRoom();
     }
 
     private IEnumerator FullServer()

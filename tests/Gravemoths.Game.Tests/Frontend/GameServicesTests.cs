@@ -85,8 +85,11 @@ public sealed class GameServicesTests : IDisposable
         TestPlayer ann = Launch("Ann", level: 5);
         world.StepUntil(() => Score("user-ann") == 5, "Ann's level reported");
         ann.Do(() => { Menu menu = EngineObject.FindObjectOfType<Menu>()!; menu.ShowLeaderBoard(); menu.ShowAchievements(); });
-        world.RunSeconds(1f);
         ServicesScreen screen = Screen(ann)!;
+        world.StepUntil(() => ann.Get(() => screen.Footer.text) == "0 of 1 unlocked", "the achievements shown");
+        // Answers come over real HTTP: give the leaderboard's a real second to land too.
+        DateTime until = DateTime.UtcNow.AddSeconds(1);
+        world.StepUntil(() => DateTime.UtcNow > until, "a second for a late answer");
         Assert.Equal("Achievements", ann.Get(() => screen.Title.text));
         Assert.Equal("0 of 1 unlocked", ann.Get(() => screen.Footer.text));
     }

@@ -149,5 +149,30 @@ public sealed class HostileClientTests : IDisposable
             Assert.True(p.Service.Client.IsMessageQueueRunning);
         }
         world.RunUntil(() => world.Players.All(p => p.LobbyReady), 30, "both connected again");
+        // The next search passes Mallory's room over and plays in the next one.
+        TestPlayer bob = world.Players.First(p => p.Name == "Bob");
+        bob.PressServer("Farmhouse");
+        world.RunUntil(() => bob.HasBody, 15, "Bob plays");
+        Assert.Equal("Farmhouse2", bob.Service.CurrentRoom!.Name);
+    }
+
+    [Fact]
+    public void A_room_whose_host_never_starts_a_match_is_left_and_the_search_goes_on()
+    {
+        using var key = Gravemoths.Net.Identity.DeviceKey.Create();
+        using var mallory = new Gravemoths.Net.Client.RoomClient(world.Network.CreateClient(), world.Clock);
+        world.Host.BeforeStep += _ => mallory.Poll();
+        mallory.Connect("user-mallory", key, "[LV1]Mallory");
+        world.RunUntil(() => mallory.State == Gravemoths.Net.Client.ClientState.ConnectedToMaster, 5, "Mallory connected");
+        mallory.CreateRoom("Farmhouse1", new Gravemoths.Net.Client.RoomOptions { MaxPlayers = 16 });
+        world.RunUntil(() => mallory.InRoom, 5, "Mallory's room");
+
+        TestPlayer bob = world.AddPlayer("Bob");
+        world.RunUntil(() => bob.LobbyReady, 30, "Bob's lobby");
+        bob.PressServer("Farmhouse");
+        world.RunUntil(() => bob.Service.InRoom, 5, "Bob in Mallory's room");
+        Assert.Equal("Farmhouse1", bob.Service.CurrentRoom!.Name);
+        world.RunUntil(() => bob.HasBody, Lobby.MatchWait + 5, "Bob plays");
+        Assert.Equal("Farmhouse2", bob.Service.CurrentRoom!.Name);
     }
 }
