@@ -15,12 +15,21 @@ public sealed class Catalog
         scenes[buildIndex] = (name, build);
     }
 
-    public Template RegisterTemplate(string path, Func<GameObject> build)
+    public Template RegisterTemplate(string path, Func<GameObject> build, bool networked = false)
     {
         var t = new Template(path, build);
         templates[path] = t;
+        if (networked) this.networked.Add(path);
+        else this.networked.Remove(path);
         return t;
     }
+
+    private readonly HashSet<string> networked = new(StringComparer.Ordinal);
+
+    /// <summary>Whether other devices may create the template by name (a body, a nail); the rest are built only where they are used.</summary>
+    public bool IsNetworked(string path) => networked.Contains(path);
+
+    public IEnumerable<string> NetworkedTemplatePaths => networked;
 
     public bool HasScene(int buildIndex) => scenes.ContainsKey(buildIndex);
     public int SceneCount => scenes.Count;

@@ -290,9 +290,16 @@ public sealed class NetRoomService : RoomService, IDisposable
     private void OnInstantiated(NetObject o)
     {
         if (views.ContainsKey(o.Id)) return;
-        if (!device.Catalog.TryGet(o.TemplateName, out Template template))
+        if (!device.Catalog.TryGet(o.TemplateName, out Template template) || !device.Catalog.IsNetworked(o.TemplateName))
         {
-            device.Log.Error($"Networked object {o.Id}: no template '{o.TemplateName}'");
+            // Building a local-only template (a join camera, a chat line) would wake it here as if it were ours.
+            device.Log.Error($"Networked object {o.Id}: no networked template '{o.TemplateName}'; not built");
+            return;
+        }
+        if (o.TemplateName == JoinObject.BodyTemplate && HasBodyOf(o.CreatorActor))
+        {
+            // One body a player: a second would be counted by every census.
+            device.Log.Warning($"Networked object {o.Id}: actor {o.CreatorActor} already has a body; not built");
             return;
         }
         // Identity first, then wake: the copy's own steps already know whose it is.
@@ -311,6 +318,13 @@ public sealed class NetRoomService : RoomService, IDisposable
             view.TemplatePath = o.TemplateName;
             views[o.Id] = view;
         });
+    }
+
+    private bool HasBodyOf(int actor)
+    {
+        foreach (NetworkedObject v in views.Values)
+            if (v.IsAlive && v.TemplatePath == JoinObject.BodyTemplate && NetOf(v) is { IsDestroyed: false } o && o.CreatorActor == actor) return true;
+        return false;
     }
 
     public override void Destroy(NetworkedObject view)

@@ -22,6 +22,27 @@ public sealed class HostileClientTests : IDisposable
     };
 
     [Fact]
+    public void Objects_a_client_creates_beyond_its_one_body_and_its_nails_are_not_built()
+    {
+        var ps = world.StartMatch(3, "Ann");
+        TestPlayer ann = ps[0], bob = ps[1], eve = ps[2];
+        int bodies = ann.Get(() => EngineObject.FindObjectsOfType<PlayermodelMaster>().Count);
+        int survivors = ann.GS!.Survivors;
+        // A second body for the census, and a join camera that would spawn bodies on every device that built it.
+        eve.Service.Client.Instantiate(JoinObject.BodyTemplate, Vector3.Zero, Quaternion.Identity);
+        eve.Service.Client.Instantiate("JoinCam", Vector3.Zero, Quaternion.Identity);
+        world.RunSeconds(3f);
+        foreach (TestPlayer p in new[] { ann, bob })
+        {
+            Assert.Equal(bodies, p.Get(() => EngineObject.FindObjectsOfType<PlayermodelMaster>().Count));
+            Assert.Empty(p.Get(() => EngineObject.FindObjectsOfType<JoinObject>().ToList()));
+        }
+        ann.Do(() => GameSetup.GS!.CountPlayers());
+        world.Step(2);
+        Assert.Equal(survivors, ann.GS!.Survivors);
+    }
+
+    [Fact]
     public void A_body_is_named_after_its_owners_nickname_whatever_name_its_calls_carry()
     {
         var ps = world.StartMatch(3, "Ann");

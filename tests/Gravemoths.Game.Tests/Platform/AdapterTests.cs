@@ -45,7 +45,7 @@ public sealed class AdapterTests : IDisposable
                 go.AddComponent<Echo>();
                 go.AddComponent<NetworkedTransform>();
                 return go;
-            });
+            }, networked: true);
         });
     }
 

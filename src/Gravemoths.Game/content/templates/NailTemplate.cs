@@ -12,7 +12,7 @@ public static class NailTemplate
     /// <summary>The head's width: seen on a barricade across a room.</summary>
     public const float HeadSize = 0.07f;
 
-    public static void Register(Catalog catalog) => catalog.RegisterTemplate(Path, Build);
+    public static void Register(Catalog catalog) => catalog.RegisterTemplate(Path, Build, networked: true);
 
     public static GameObject Build()
     {

@@ -21,7 +21,7 @@ public static class PlayerTemplate
     /// <summary>What a nail can hold on to behind a prop: the map and other props, never the look-past layer or a body.</summary>
     public static readonly int NailMask = Layers.Mask(Layers.Default, Layers.Prop, Layers.NailedProp);
 
-    public static void Register(Catalog catalog) => catalog.RegisterTemplate(Path, Build);
+    public static void Register(Catalog catalog) => catalog.RegisterTemplate(Path, Build, networked: true);
 
     public static GameObject Build()
     {
