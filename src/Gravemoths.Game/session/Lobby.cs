@@ -109,6 +109,13 @@ public sealed partial class Lobby : Behaviour, IRoomCallbacks
         yield return request.Wait();
         RoomController? room = RoomController.room;
         string userId = ProfilePrefs.GetString(ProfileKeys.UserID, "");
+        // The list is the document's of this connection: a room controller kept through a drop in the menu
+        // must not keep an earlier one (a moderator since removed).
+        if (room != null)
+        {
+            room.ModeratorIds.Clear();
+            room.Moderator = false;
+        }
         if (request.error != null)
         {
             // Said once a run: the same missing document at every menu visit is noise.

@@ -23,6 +23,20 @@ public sealed class ModeratorTests : IDisposable
     }
 
     [Fact]
+    public void A_moderator_taken_off_the_document_is_no_moderator_after_the_next_connection()
+    {
+        world.Moderators.Text = "user-ann\n";
+        TestPlayer a = world.AddPlayer("Ann");
+        world.RunUntil(() => a.LobbyReady, 30, "lobby");
+        Assert.True(a.Room!.Moderator);
+        world.Moderators.Text = "other\n";
+        a.Do(() => a.Service.Disconnect());
+        world.RunUntil(() => a.LobbyReady && a.Nick == "[LV1]Ann", 30, "connected again as a plain player");
+        Assert.False(a.Room!.Moderator);
+        Assert.Equal(["other"], a.Room.ModeratorIds);
+    }
+
+    [Fact]
     public void An_unreachable_document_is_logged_and_the_plain_nickname_is_still_set()
     {
         TestPlayer a = world.AddPlayer("Ann");
