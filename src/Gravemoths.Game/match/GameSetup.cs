@@ -212,10 +212,25 @@ public sealed class GameSetup : Behaviour, IRoomCallbacks
         Zombies = players - Survivors;
         if (!Service.IsMasterClient) return;
         if (Zombies > 0) pendingStartZombies.Clear();
-        if (Zombies == players) PV.RPC("RoundLoss", DeliveryScope.EveryoneViaServerBuffered);
+        if (Zombies == players) { if (!RoundDecided) SendPaced("RoundLoss", ref roundLossSentAt); }
         else if (Zombies == 0 && round == 1 && !StartZombieOnItsWay()) ChooseStartZombie();
-        if (Survivors == 1 && round > 0) PV.RPC("LastHumanNotify", DeliveryScope.EveryoneViaServerBuffered);
+        if (Survivors == 1 && round > 0) SendPaced("LastHumanNotify", ref lastHumanSentAt);
     }
+
+    /// <summary>
+    /// The census's buffered outcomes, sent again by every census that finds them true but at most once a
+    /// <see cref="OutcomeInterval"/>: anyone may ask for a census, and each of these stays in the room's buffer.
+    /// </summary>
+    private void SendPaced(string call, ref float sentAt)
+    {
+        float now = Time.unscaledTime;
+        if (now - sentAt < OutcomeInterval) return;
+        sentAt = now;
+        PV.RPC(call, DeliveryScope.EveryoneViaServerBuffered);
+    }
+
+    public const float OutcomeInterval = 1f;
+    private float roundLossSentAt = float.NegativeInfinity, lastHumanSentAt = float.NegativeInfinity;
 
     public void CallPlayerCount() => PV.RPC("CountPlayers", DeliveryScope.EveryoneViaServer);
 
