@@ -142,4 +142,25 @@ public sealed class OutcomeTests : IDisposable
         world.Step(3);
         Assert.Same(ps[2].GS!.LastHumanClip, ps[2].GS!.AS!.clip);
     }
+
+    [Fact]
+    public void Censuses_asked_for_every_frame_send_the_last_survivor_notice_once_a_second()
+    {
+        var ps = world.StartMatch(2);
+        TestPlayer ann = ps[0], bob = ps[1];
+        ps.SetPhase(2, 2, 100f);
+        bob.Do(() => RigidbodyFirstPersonController.controller!.SetZombie(5f, 250f, "Zombie", 40f));
+        world.RunSeconds(1f);
+        int notices = 0;
+        bob.Service.Client.CallReceived += c => { if (c.Name == "LastHumanNotify") notices++; };
+        for (int frame = 0; frame < 100; frame++)
+        {
+            bob.Do(() => GameSetup.GS!.CallPlayerCount());
+            world.Step();
+        }
+        world.Step(5);
+        // 100 frames of 1/50 s: two seconds.
+        Assert.InRange(notices, 1, 3);
+        Assert.True(bob.GS!.LastHumanActive);
+    }
 }
