@@ -1,4 +1,5 @@
 using System.Collections;
+using Gravemoths.Net.Protocol;
 
 namespace Gravemoths.Game;
 
@@ -175,8 +176,20 @@ public sealed partial class Lobby : Behaviour, IRoomCallbacks
     public void OnJoinRoomFailed(short code, string message)
     {
         if (FollowFailed()) return;
+        // The server asked nothing of the room: ask again shortly rather than take it as missing.
+        if (code == (short)RoomError.RateLimited) { StartCoroutine(AgainShortly(() => { tries -= 1; Join(); })); return; }
         Debug.Log("Couldnt Join " + serverName + tries);
         CreateRoom();
+    }
+
+    /// <summary>How long a room request the server turned away for its rate waits before it is asked again.</summary>
+    public const float RateLimitedWait = 0.6f;
+
+    private IEnumerator AgainShortly(Action ask)
+    {
+        Debug.Log("Room requests over the server's rate; asking again shortly");
+        yield return new WaitForSeconds(RateLimitedWait);
+        if (LoadingMultiplayer == null || LoadingMultiplayer.activeSelf) ask();
     }
 
     private void CreateRoom()
@@ -189,6 +202,7 @@ public sealed partial class Lobby : Behaviour, IRoomCallbacks
 
     public void OnCreateRoomFailed(short code, string message)
     {
+        if (code == (short)RoomError.RateLimited) { StartCoroutine(AgainShortly(CreateRoom)); return; }
         Debug.Log("Could Not Create Room");
         Join();
     }

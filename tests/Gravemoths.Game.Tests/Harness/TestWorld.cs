@@ -23,15 +23,16 @@ public sealed class TestWorld : IDisposable
     public readonly DocumentServer Versions = new("1");
     public readonly List<TestPlayer> Players = new();
 
-    public TestWorld(InProcessLinkSettings? link = null, Action<Catalog>? content = null, bool gameContent = true)
+    public TestWorld(InProcessLinkSettings? link = null, Action<Catalog>? content = null, bool gameContent = true, Func<RelayServerOptions, RelayServerOptions>? server = null)
     {
         if (gameContent) GameContent.Register(Catalog);
         content?.Invoke(Catalog);
         Network = new InProcessNetwork(Clock, link);
         // The game's servers take only the game's own names: so does this one, and a name left out fails here.
-        Server = new RelayServer(Network.CreateServer(), Clock, gameContent
+        RelayServerOptions options = gameContent
             ? new RelayServerOptions { AllowedNames = NetworkNames.Of(Catalog, typeof(TestWorld).Assembly), CheckProofsOnPollThread = true }
-            : new RelayServerOptions { CheckProofsOnPollThread = true });
+            : new RelayServerOptions { CheckProofsOnPollThread = true };
+        Server = new RelayServer(Network.CreateServer(), Clock, server?.Invoke(options) ?? options);
         Host.BeforeStep += dt =>
         {
             Clock.Advance((long)MathF.Round(dt * 1000f));

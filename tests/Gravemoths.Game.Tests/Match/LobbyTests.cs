@@ -126,4 +126,17 @@ public sealed class LobbyTests : IDisposable
         world.RunSeconds(2f);
         Assert.Single(imp.Device.Log.Lines, l => l.Contains("IdentityRejected"));
     }
+
+    [Fact]
+    public void A_room_request_the_server_turns_away_for_its_rate_is_asked_again_not_skipped()
+    {
+        // One request at a time, two a second: the create that follows the failed join is turned away at first.
+        using var slow = new TestWorld(server: o => o with { RoomOpBurst = 1, RoomOpsPerSecond = 2 });
+        TestPlayer p = slow.AddPlayer("Ann");
+        slow.RunUntil(() => p.LobbyReady, 30, "lobby");
+        p.PressServer("Farmhouse");
+        slow.RunUntil(() => p.HasBody, 10, "Ann plays");
+        Assert.Equal("Farmhouse1", p.Service.CurrentRoom!.Name);
+        Assert.True(p.LogHas("Room requests over the server's rate; asking again shortly"));
+    }
 }
