@@ -69,7 +69,7 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
     public int PendingReliable(int connection) =>
         _peers.TryGetValue(connection, out var peer) ? peer.GetPacketsCountInReliableQueue(true) : 0;
 
-    public string RemoteAddress(int connection) => _peers.TryGetValue(connection, out var peer) ? peer.Address.ToString() : "";
+    public string RemoteAddress(int connection) => _peers.TryGetValue(connection, out var peer) ? AddressKey.For(peer.Address) : "";
 
     public int RoundTripMs(int connection) => _peers.TryGetValue(connection, out var peer) ? peer.RoundTripTime : 0;
 
