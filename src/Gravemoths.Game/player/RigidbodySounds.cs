@@ -16,7 +16,10 @@ public sealed class RigidbodySounds : Behaviour
         if (Spatial) { AS.spatialBlend = 1f; AS.minDistance = 2f; AS.maxDistance = 40f; }
     }
 
-    public override void OnCollisionEnter(Collision collision)
+    public override void OnCollisionEnter(Collision collision) => Impact();
+
+    /// <summary>One impact sound; also played for a copy that follows another device's and so touches nothing itself.</summary>
+    public void Impact()
     {
         if (AS == null || CollisionSounds.Count == 0) return;
         AS.PlayOneShot(CollisionSounds[Random.Range(0, CollisionSounds.Count)]);

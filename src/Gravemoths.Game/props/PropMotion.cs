@@ -24,6 +24,7 @@ public sealed class PropMotion : Behaviour, IPoseReceiver, IRoomCallbacks
 
     private Rigidbody body = null!;
     private Prop? prop;
+    private RigidbodySounds? sounds;
     private PoseInterpolator interpolator = null!;
     private Vector3 scenePosition;
     private Quaternion sceneRotation;
@@ -39,6 +40,7 @@ public sealed class PropMotion : Behaviour, IPoseReceiver, IRoomCallbacks
         PV ??= GetComponent<NetworkedObject>()!;
         body = GetComponent<Rigidbody>()!;
         prop = GetComponent<Prop>();
+        sounds = GetComponent<RigidbodySounds>();
         interpolator = new PoseInterpolator(InterpolationDelayMs);
         scenePosition = sentPosition = transform.position;
         sceneRotation = sentRotation = transform.rotation;
@@ -87,12 +89,38 @@ public sealed class PropMotion : Behaviour, IPoseReceiver, IRoomCallbacks
         if (mine != wasMine) OwnershipChanged(mine);
         if (mine) SendIfMoved();
         else if (interpolator.TrySample(((NetRoomService)RoomService.Instance).NowMs, out Vector3 p, out Quaternion r))
+        {
+            HearLanding(p);
             transform.SetPositionAndRotation(p, r);
+        }
+        else followedVelocity = null;
+    }
+
+    /// <summary>A speed lost at once in playback, in metres a second: the owner's copy struck something.</summary>
+    public float ImpactSpeedLoss = 2f;
+    /// <summary>Faster than this, playback jumped (a pose after a gap) rather than moved.</summary>
+    private const float JumpSpeed = 30f;
+    private Vector3? followedVelocity;
+
+    /// <summary>
+    /// A copy that follows is kinematic and touches nothing, so it would never sound its impacts: a sudden
+    /// stop in the poses it plays back stands for the owner's collision.
+    /// </summary>
+    private void HearLanding(Vector3 next)
+    {
+        float dt = Time.deltaTime;
+        if (dt <= 0f) return;
+        Vector3 v = (next - transform.position) / dt;
+        if (v.Length() > JumpSpeed) { followedVelocity = null; return; }
+        if (followedVelocity is Vector3 before && before.Length() - v.Length() > ImpactSpeedLoss)
+            sounds?.Impact();
+        followedVelocity = v;
     }
 
     private void OwnershipChanged(bool mine)
     {
         wasMine = mine;
+        followedVelocity = null;
         interpolator.Clear();
         moving = false;
         sentPosition = transform.position;

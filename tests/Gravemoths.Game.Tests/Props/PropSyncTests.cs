@@ -99,4 +99,30 @@ public sealed class PropSyncTests : IDisposable
         world.RunSeconds(2f);
         Assert.True(Vector3.Distance(ann.Position(annBarrel), cid.Position(cid.Prop(Barrel))) < 0.01f);
     }
+
+    [Fact]
+    public void A_prop_that_falls_on_its_owners_device_is_heard_landing_on_the_others()
+    {
+        var ps = world.StartMatch(2);
+        TestPlayer ann = ps[0], bob = ps[1];
+        Prop crate = ann.Prop(Crate), copy = bob.Prop(Crate);
+        Assert.True(ann.Get(() => crate.PV.IsMine));
+        ann.Do(() =>
+        {
+            crate.Body.position += new Vector3(0f, 2.5f, 0f);
+            crate.Body.WakeUp();
+        });
+        AudioSource heard = bob.Get(() => copy.GetComponent<RigidbodySounds>()!.AS!);
+        int landings = 0, playing = 0;
+        for (int i = 0; i < 150; i++)
+        {
+            world.Step();
+            int now = bob.Get(() => heard.playingOneShots.Count);
+            if (now > playing) landings += now - playing;
+            playing = now;
+        }
+        Assert.True(bob.Get(() => copy.Body.isKinematic), "Bob's copy follows");
+        Assert.InRange(landings, 1, 2); // the landing, perhaps a bounce
+        Assert.True(Vector3.Distance(ann.Position(crate), bob.Position(copy)) < 0.05f);
+    }
 }
