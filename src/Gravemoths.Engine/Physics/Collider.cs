@@ -56,6 +56,12 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>
+    /// Left out of ray casts, sphere casts and overlap tests while it still collides: a character's own capsule,
+    /// which its own eyes may sit above (crouched) and would otherwise see.
+    /// </summary>
+    public bool ignoredByQueries { get; set; }
+
     /// <summary>A trigger reports overlaps (OnTriggerEnter/Exit) and never pushes.</summary>
     public bool isTrigger { get => triggerValue; set { if (triggerValue != value) { triggerValue = value; shapeDirty = true; } } }
 

@@ -170,7 +170,7 @@ internal sealed class PhysicsQueries
     {
         if (proxy is not ColliderShape s) return false;
         Collider c = s.collider;
-        if ((mask & (1 << c.gameObject.layer)) == 0) return false;
+        if (c.ignoredByQueries || (mask & (1 << c.gameObject.layer)) == 0) return false;
         return hitTriggers || !c.isTrigger;
     }
 

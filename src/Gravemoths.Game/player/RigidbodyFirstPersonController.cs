@@ -80,6 +80,9 @@ public sealed partial class RigidbodyFirstPersonController : Behaviour
     {
         m_RigidBody = GetComponent<Rigidbody>();
         m_Capsule = GetComponent<CapsuleCollider>();
+        // Crouched, the eyes sit above the shortened capsule: this device's own rays (shots, blows, the
+        // hammer, the pick-up) would strike the player's own body when looking down.
+        if (m_Capsule != null) m_Capsule.ignoredByQueries = true;
         mouseLook.Init(transform, CamTransform);
         if (m_Capsule != null) m_Capsule.height = height;
 

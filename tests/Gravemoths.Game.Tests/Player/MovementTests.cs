@@ -85,6 +85,26 @@ public class MovementTests
     }
 
     [Fact]
+    public void Crouched_and_looking_down_the_players_own_rays_pass_its_own_body()
+    {
+        using var match = new OfflineMatch();
+        var body = match.SpawnBody();
+        match.RunSeconds(0.5f);
+        match.Input.SetKey(KeyCode.LeftControl, true);
+        match.RunSeconds(0.6f);
+        // Nearly straight down: the eyes are above the shortened capsule.
+        match.Do(() => { body.cam!.transform.localRotation = Quaternion.Euler(85f, 0f, 0f); body.mouseLook.Init(body.transform, body.cam.transform); });
+        match.Step();
+        string hit = match.Get(() =>
+        {
+            Transform eye = body.cam!.transform;
+            return Physics.Raycast(eye.position, eye.forward, out RaycastHit h, 5f, PlayerTemplate.PickUpMask) ? h.collider.gameObject.name : "nothing";
+        });
+        Assert.NotEqual(body.gameObject.name, hit);
+        Assert.True(match.Get(() => body.Grounded), "the capsule still stands on the ground");
+    }
+
+    [Fact]
     public void Standing_up_during_a_jump_adds_no_second_impulse()
     {
         using var match = new OfflineMatch();
