@@ -77,7 +77,9 @@ public static class WebEndpoints
         return app;
     }
 
-    private static string ClientOf(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+    /// <summary>Counted as the relay counts peers: an IPv6 client by its /64, which one host may fill with addresses.</summary>
+    private static string ClientOf(HttpContext http) =>
+        http.Connection.RemoteIpAddress is { } ip ? Gravemoths.Net.Transport.AddressKey.For(ip) : "unknown";
 
     /// <summary>Beyond loopback the endpoints carry sign-in proofs and tokens: they need HTTPS with the certificate of the settings.</summary>
     private static X509Certificate2? Certificate(ServerOptions options, string url)

@@ -49,7 +49,7 @@ public static class ServicesEndpoints
             }
             else if (binding.IsLegacy) return Problem(409, "this user ID still has its old device secret: join a room once to move it to the device key");
             else if (!binding.PublicKey.AsSpan().SequenceEqual(key)) return Problem(403, "this user ID is bound to another device");
-            if (services.Tokens.IsFull) return Problem(503, "too many players signed in");
+            if (services.Tokens.IsFullFor(userId)) return Problem(503, "too many players signed in");
             services.Store.SignedIn(userId, name);
             return Results.Json(new SignInReply(services.Tokens.Issue(userId), (int)options.TokenLifetime.TotalSeconds));
         }).RequireRateLimiting(SignInPolicy);
