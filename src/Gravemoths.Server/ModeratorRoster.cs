@@ -30,8 +30,8 @@ public sealed class ModeratorRoster : IDisposable
         _store = store;
         _log = log;
         _keysPath = dataDirectory == null ? null : Path.Combine(dataDirectory, KeysFileName);
-        Refresh();
-        if (dataDirectory != null) _timer = new Timer(_ => Refresh(), null, refreshMs, refreshMs);
+        RefreshLogged();
+        if (dataDirectory != null) _timer = new Timer(_ => RefreshLogged(), null, refreshMs, refreshMs);
     }
 
     /// <summary>For the relay: true for a listed ID (which then gets in only through the operator's key).</summary>
@@ -60,13 +60,22 @@ public sealed class ModeratorRoster : IDisposable
                 return;
             }
             if (text == null || text == _lastKeysText) return;
-            _lastKeysText = text;
-            ApplyKeys(text);
+            // Taken as applied only once every key is bound: a store that failed is asked again next time.
+            if (ApplyKeys(text)) _lastKeysText = text;
         }
     }
 
-    private void ApplyKeys(string text)
+    /// <summary>A refresh of its own: an error of the store's (busy, out of reach) is logged, never let out to end the process.</summary>
+    private void RefreshLogged()
     {
+        try { Refresh(); }
+        catch (Exception e) { _log?.Invoke($"moderator keys not refreshed: {e.GetType().Name}: {e.Message}"); }
+    }
+
+    /// <summary>Binds every well-formed line's key; false when the store failed one of them.</summary>
+    private bool ApplyKeys(string text)
+    {
+        var allBound = true;
         var number = 0;
         foreach (var raw in text.Split('\n'))
         {
@@ -87,26 +96,28 @@ public sealed class ModeratorRoster : IDisposable
                 _log?.Invoke($"{KeysFileName} line {number}: want \"USERID KEY\" with the key from the moderator's device.pub");
                 continue;
             }
-            Bind(parts[0], key);
+            allBound &= Bind(parts[0], key);
         }
+        return allBound;
     }
 
-    private void Bind(string userId, byte[] key)
+    private bool Bind(string userId, byte[] key)
     {
         // Compare-and-set until the operator's key is the one bound (another bind may land in between).
         for (var attempt = 0; attempt < 5; attempt++)
         {
             var current = _store.FindAsync(userId).GetAwaiter().GetResult();
-            if (current != null && !current.IsLegacy && current.PublicKey.AsSpan().SequenceEqual(key)) return;
+            if (current != null && !current.IsLegacy && current.PublicKey.AsSpan().SequenceEqual(key)) return true;
             var status = _store.BindAsync(userId, key, current).GetAwaiter().GetResult();
             if (status == BindStatus.Bound)
             {
                 _log?.Invoke($"moderator {userId}: key bound from {KeysFileName}" + (current != null ? " (replacing an earlier binding)" : ""));
-                return;
+                return true;
             }
             if (status == BindStatus.Full) break;
         }
         _log?.Invoke($"moderator {userId}: key from {KeysFileName} not bound");
+        return false;
     }
 
     public void Dispose() => _timer?.Dispose();

@@ -336,7 +336,7 @@ public sealed partial class RelayServer
         w.WriteString(address);
         w.WriteString(ticket);
         session.Reliable.Append(w.WrittenSpan);
-        Log($"redirecting {session} to node {nodeId} ({address}) for room {room}");
+        LogThrottled($"redirecting {session} to node {nodeId} ({address}) for room {room}");
     }
 
     private void SendRoomFailure(ServerSession session, ServerMessageType type, RoomError error, string text)

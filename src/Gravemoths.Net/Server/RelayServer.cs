@@ -302,7 +302,8 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
     {
         if (session.Closing) return;
         session.Closing = true;
-        Log($"disconnecting {session}: {cause}: {message}");
+        // Throttled with the room and player lines: a client can make the server disconnect it again and again.
+        LogThrottled($"disconnecting {session}: {cause}: {message}");
         if (session.Room != null) RemoveFromRoom(session);
         FlushSession(session);
         if (_sessions.Remove(session.Connection))

@@ -79,6 +79,25 @@ public sealed class HostileInputTests
             Assert.Contains("user ID is required", raw.CauseText);
             r.AssertOthersUnaffected();
         }),
+        ["hellos without a user ID, one connection after another"] = (new RelayServerOptions { MaxConnectionsPerAddress = 1000 }, r =>
+        {
+            int before = r.Rig.ServerLog.Count(l => l.Contains("disconnecting"));
+            var raws = Enumerable.Range(0, 100).Select(i => new RawClient(r.Rig, "nobody" + i)).ToList();
+            r.Rig.Step(2);
+            foreach (var raw in raws)
+                raw.SendMessages(HostileRig.Message(ClientMessageType.Hello, w =>
+                {
+                    w.WriteUInt16(WireFormat.Version);
+                    w.WriteString("");
+                    w.WriteBlob(TestKeys.For("nobody").PublicKey);
+                    w.WriteString("nobody");
+                }));
+            r.Rig.Step(3);
+            Assert.All(raws, raw => Assert.Equal(DisconnectCause.InvalidCredentials, raw.Cause));
+            // Each one is told; the log says so for a few a second and then counts the rest.
+            Assert.InRange(r.Rig.ServerLog.Count(l => l.Contains("disconnecting")) - before, 1, new RelayServerOptions().ChurnLinesPerSecond);
+            r.AssertOthersUnaffected();
+        }),
         ["a stranger claiming a moderator's user ID that no device has bound yet"] = (new RelayServerOptions { ReservedUserIds = id => id == "moderator-1" }, r =>
         {
             var stranger = r.Rig.NewClient("stranger");

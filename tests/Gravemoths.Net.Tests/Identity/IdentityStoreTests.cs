@@ -72,5 +72,31 @@ public sealed class IdentityStoreTests : IDisposable
         Assert.Contains(log, l => l.Contains("line 3"));
     }
 
+    private sealed class FailingOnce(IIdentityStore inner) : IIdentityStore
+    {
+        public bool failed;
+        public Task<IdentityBinding?> FindAsync(string userId) => inner.FindAsync(userId);
+        public Task<BindStatus> BindAsync(string userId, byte[] publicKey, IdentityBinding? expected)
+        {
+            if (!failed) { failed = true; throw new IOException("database is locked"); }
+            return inner.BindAsync(userId, publicKey, expected);
+        }
+    }
+
+    [Fact]
+    public async Task A_store_that_fails_a_moderator_bind_is_logged_and_asked_again_at_the_next_refresh()
+    {
+        var store = new FailingOnce(new FileIdentityStore(null));
+        var key = TestKeys.For("moderator").PublicKey;
+        File.WriteAllText(PathOf(ModeratorRoster.KeysFileName), $"mod-1 {Convert.ToBase64String(key)}\n");
+        var log = new List<string>();
+        using var roster = new ModeratorRoster(_dir, new DocumentStore(_dir), store, log.Add, refreshMs: 60_000);
+        Assert.True(store.failed);
+        Assert.Contains(log, l => l.Contains("not refreshed") && l.Contains("database is locked"));
+        Assert.Null(await store.FindAsync("mod-1"));
+        roster.Refresh();
+        Assert.Equal(key, (await store.FindAsync("mod-1"))!.PublicKey);
+    }
+
     public void Dispose() => Directory.Delete(_dir, true);
 }
