@@ -233,7 +233,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         if (!session.Welcomed && type is not (ClientMessageType.Hello or ClientMessageType.Proof or ClientMessageType.RedirectHello)) throw new ProtocolException("hello must come first");
         if ((type == ClientMessageType.Poses) != (channel == TransportChannel.UnreliableSequenced))
             throw new ProtocolException($"{type} on the wrong channel");
-        if (!Charge(session, type)) return;
+        if (!Charge(session, type, message.Length)) return;
         switch (type)
         {
             case ClientMessageType.Hello: HandleHello(session, ref reader); break;
@@ -259,11 +259,11 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
 
     /// <summary>
     /// Every kind of message costs tokens before it is acted on, since nearly every one is broadcast: calls
-    /// and the other room messages from one bucket, joins, creations and leaves (which replay or churn the
+    /// and the other room messages from one bucket (and their bytes from another), joins, creations and leaves (which replay or churn the
     /// room) from a slower one, poses from their own (in <see cref="HandlePoses"/>). A refused message is
     /// dropped whole and counts toward the flood limit.
     /// </summary>
-    private bool Charge(ServerSession session, ClientMessageType type)
+    private bool Charge(ServerSession session, ClientMessageType type, int bytes)
     {
         var now = _clock.NowMs;
         switch (type)
@@ -286,7 +286,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
                 Dropped(session, type.ToString());
                 return false;
             default:
-                if (session.Calls.TryTake(now)) return true;
+                if (session.Calls.TryTake(now) && session.CallBytes.TryTake(now, bytes)) return true;
                 Dropped(session, type.ToString());
                 return false;
         }

@@ -73,6 +73,14 @@ public sealed record RelayServerOptions
     public double CallBurst { get; init; } = 120;
 
     /// <summary>
+    /// The bytes of those messages per second per client, with a burst: nearly every one is copied to the
+    /// whole room, so a client sending the largest messages as often as the count allows would bury the others.
+    /// </summary>
+    public double CallBytesPerSecond { get; init; } = 32 * 1024;
+
+    public double CallByteBurst { get; init; } = 128 * 1024;
+
+    /// <summary>
     /// Joins, creations and leaves per second per client, with a burst that covers the game's room search
     /// (a join and a create for each of ten rooms).
     /// </summary>

@@ -10,6 +10,7 @@ internal sealed class ServerSession
         Reliable = new OutboundBatch(options.Limits.ReliableBatchBytes, options.MaxQueuedBytesPerClient);
         Unreliable = new OutboundBatch(options.Limits.MaxUnreliablePacketBytes, options.MaxQueuedPoseBytesPerClient);
         Calls = new TokenBucket(options.CallsPerSecond, options.CallBurst, nowMs);
+        CallBytes = new TokenBucket(options.CallBytesPerSecond, options.CallByteBurst, nowMs);
         Poses = new TokenBucket(options.PosePacketsPerSecond, options.PoseBurst, nowMs);
         RoomOps = new TokenBucket(options.RoomOpsPerSecond, options.RoomOpBurst, nowMs);
         // Spreads connections over the flush window so they are not all sent in the same poll.
@@ -65,6 +66,8 @@ internal sealed class ServerSession
     public TokenBucket Poses { get; }
     /// <summary>Joins, creations and leaves: each is broadcast and a join replays the room, so they have their own, slower bucket.</summary>
     public TokenBucket RoomOps { get; }
+
+    public TokenBucket CallBytes { get; }
 
     public long DropWindowStartMs { get; set; }
     public int DropsInWindow { get; set; }

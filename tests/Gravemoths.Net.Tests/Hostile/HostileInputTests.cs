@@ -323,7 +323,7 @@ public sealed class HostileInputTests
             Assert.Equal(0, r.Bystander.Client.Room!.TtlMs);
             r.AssertOthersUnaffected();
         }),
-        ["join and leave churn into a room whose buffer is full"] = (new RelayServerOptions { CallsPerSecond = 10_000, CallBurst = 10_000, MaxBufferedBytesPerPlayer = 2L << 20 }, r =>
+        ["join and leave churn into a room whose buffer is full"] = (new RelayServerOptions { CallsPerSecond = 10_000, CallBurst = 10_000, CallBytesPerSecond = 1e9, CallByteBurst = 1e9, MaxBufferedBytesPerPlayer = 2L << 20 }, r =>
         {
             var filler = new string('x', 3000);
             var buffered = 0;
@@ -359,7 +359,7 @@ public sealed class HostileInputTests
         }),
         ["a joiner that stops reading in the middle of its replay while the room plays on"] = (new RelayServerOptions
         {
-            CallsPerSecond = 10_000, CallBurst = 10_000, MaxPendingReliable = 1_000_000, MaxQueuedBytesPerClient = 64 * 1024, ReplayWindowPackets = 4,
+            CallsPerSecond = 10_000, CallBurst = 10_000, CallBytesPerSecond = 1e9, CallByteBurst = 1e9, MaxPendingReliable = 1_000_000, MaxQueuedBytesPerClient = 64 * 1024, ReplayWindowPackets = 4,
         }, r =>
         {
             for (var i = 0; i < 200; i++)
@@ -451,7 +451,7 @@ public sealed class HostileInputTests
             Assert.True(searcher.Client.InRoom);
             r.AssertOthersUnaffected();
         }),
-        ["creations beyond a player's quota of objects"] = (new RelayServerOptions { Limits = new NetLimits { MaxObjectsPerPlayer = 50 }, CallsPerSecond = 10_000, CallBurst = 10_000 }, r =>
+        ["creations beyond a player's quota of objects"] = (new RelayServerOptions { Limits = new NetLimits { MaxObjectsPerPlayer = 50 }, CallsPerSecond = 10_000, CallBurst = 10_000, CallBytesPerSecond = 1e9, CallByteBurst = 1e9 }, r =>
         {
             for (var i = 0; i < 100; i++) r.Attacker.Client.Instantiate("Characters/Player", Vector3.Zero, Quaternion.Identity);
             r.Rig.Step(5);
@@ -524,7 +524,7 @@ public sealed class HostileInputTests
             Assert.Equal(3, r.Bystander.Client.Room!.PlayerCount);
             r.AssertOthersUnaffected();
         }),
-        ["one client's buffered calls filling the room's buffer"] = (new RelayServerOptions { CallsPerSecond = 100_000, CallBurst = 100_000 }, r =>
+        ["one client's buffered calls filling the room's buffer"] = (new RelayServerOptions { CallsPerSecond = 100_000, CallBurst = 100_000, CallBytesPerSecond = 1e9, CallByteBurst = 1e9 }, r =>
         {
             var filler = new string('x', 4000);
             for (var i = 0; i < 300; i++)
@@ -545,7 +545,18 @@ public sealed class HostileInputTests
             Assert.Contains(joiner.Calls, c => c.Name == "SetState");
             r.AssertOthersUnaffected();
         }),
-        ["buffered calls piling up"] = (new RelayServerOptions { MaxBufferedEntriesPerRoom = 100, CallsPerSecond = 100_000, CallBurst = 100_000 }, r =>
+        ["the largest calls as often as the count allows"] = (null, r =>
+        {
+            var big = Enumerable.Range(0, 7).Select(_ => (CallArg)new string('x', 4000)).ToArray();
+            for (var i = 0; i < 120; i++) r.Attacker.Client.SendCall(1, "Flood", CallScope.Others, big);
+            r.Rig.Step(5);
+            // A burst's worth of bytes goes through; the rest is dropped at the server, not queued for the others.
+            var got = r.Bystander.Calls.Count(c => c.Name == "Flood");
+            Assert.InRange(got, 1, 8);
+            Assert.Contains(NoticeCode.RateLimited, r.Attacker.Notices);
+            r.AssertOthersUnaffected();
+        }),
+        ["buffered calls piling up"] = (new RelayServerOptions { MaxBufferedEntriesPerRoom = 100, CallsPerSecond = 100_000, CallBurst = 100_000, CallBytesPerSecond = 1e9, CallByteBurst = 1e9 }, r =>
         {
             for (var i = 0; i < 150; i++) r.Attacker.Client.SendCall(1, "Pile", CallScope.OthersBuffered, i);
             r.Rig.Step(3);
