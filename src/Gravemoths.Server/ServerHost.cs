@@ -65,7 +65,12 @@ public sealed class ServerHost : IDisposable
     private static IReadOnlySet<string>? ReadNames(string? data, Action<string>? log)
     {
         var path = data == null ? null : Path.Combine(data, NamesFileName);
-        if (path == null || !File.Exists(path)) return null;
+        if (path == null || !File.Exists(path))
+        {
+            // First come, first named: clients could fill the name table with names the game never uses.
+            log?.Invoke($"WARNING: no {NamesFileName} in the data folder; the server takes any call and template names clients declare. Copy the game's {NamesFileName} there.");
+            return null;
+        }
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var line in File.ReadLines(path))
             if (line.Trim() is { Length: > 0 } name) names.Add(name);
