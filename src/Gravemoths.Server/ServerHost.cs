@@ -46,6 +46,7 @@ public sealed class ServerHost : IDisposable
                 IdentityStore = store,
                 ReservedUserIds = options.Relay.ReservedUserIds ?? _moderators.IsReserved,
                 AllowedNames = options.Relay.AllowedNames ?? ReadNames(data, log),
+                ListedRooms = options.Relay.ListedRooms ?? ReadRooms(data, log),
                 Log = log,
             });
             Services.UseIdentities(store, options.Relay.ReservedUserIds ?? _moderators.IsReserved);
@@ -76,6 +77,25 @@ public sealed class ServerHost : IDisposable
             if (line.Trim() is { Length: > 0 } name) names.Add(name);
         log?.Invoke($"accepting the {names.Count} call and template names of {NamesFileName}");
         return names;
+    }
+
+    /// <summary>The game's room names and their player limits from rooms.txt in the data folder ("NAME LIMIT" a line); null when absent.</summary>
+    public const string RoomsFileName = "rooms.txt";
+
+    private static IReadOnlyDictionary<string, int>? ReadRooms(string? data, Action<string>? log)
+    {
+        var path = data == null ? null : Path.Combine(data, RoomsFileName);
+        if (path == null || !File.Exists(path)) return null;
+        var rooms = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var line in File.ReadLines(path))
+        {
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 2 && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int limit) && limit > 0)
+                rooms[parts[0]] = limit;
+            else if (parts.Length > 0) log?.Invoke($"{RoomsFileName}: want \"NAME LIMIT\", not \"{line.Trim()}\"");
+        }
+        log?.Invoke($"keeping the {rooms.Count} rooms of {RoomsFileName} open at their sizes");
+        return rooms;
     }
 
     /// <summary>A cluster node learns its address (and so its ID) only once its port is bound.</summary>

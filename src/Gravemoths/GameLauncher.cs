@@ -183,7 +183,7 @@ public sealed class GameLauncher : IDisposable
         string data = Path.Combine(profile, "server");
         ServerOptions options = ServerOptions.Embedded(data) with
         {
-            Relay = new RelayServerOptions { AllowedNames = names },
+            Relay = new RelayServerOptions { AllowedNames = names, ListedRooms = settings.ListedRooms() },
             UdpPort = settings.ServerPort,
             HttpUrl = "http://" + settings.WebAddress,
             Log = line => Console.WriteLine("[server] " + line),
@@ -192,8 +192,12 @@ public sealed class GameLauncher : IDisposable
         {
             server = started;
             // The same list for a dedicated server: copy it into that server's data folder.
-            try { File.WriteAllLines(Path.Combine(data, NetworkNames.FileName), names.Order(StringComparer.Ordinal)); }
-            catch (IOException e) { Console.WriteLine($"{NetworkNames.FileName} not written: {e.Message}"); }
+            try
+            {
+                File.WriteAllLines(Path.Combine(data, NetworkNames.FileName), names.Order(StringComparer.Ordinal));
+                File.WriteAllLines(Path.Combine(data, ServerHost.RoomsFileName), settings.ListedRooms().Select(r => $"{r.Key} {r.Value}"));
+            }
+            catch (IOException e) { Console.WriteLine($"{NetworkNames.FileName} or {ServerHost.RoomsFileName} not written: {e.Message}"); }
             Console.WriteLine($"Hosting the server on 127.0.0.1:{started.UdpPort} (documents in {data})");
             return true;
         }

@@ -75,6 +75,15 @@ public sealed class GameSettings
         return this;
     }
 
+    /// <summary>Every room name the servers' buttons walk (stem and number), with its player limit: the room service keeps them open at that size.</summary>
+    public Dictionary<string, int> ListedRooms()
+    {
+        var rooms = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (ServerEntry s in Servers)
+            for (int k = 1; k <= s.Servers; k++) rooms[s.ServerName + k] = s.MaxPlayers;
+        return rooms;
+    }
+
     /// <summary>The same settings for a device with no services account and no ads (the bots).</summary>
     public GameSettings WithoutServices()
     {

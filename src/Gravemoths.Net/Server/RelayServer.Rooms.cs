@@ -52,6 +52,11 @@ public sealed partial class RelayServer
         else if (session.Address.Length > 0 && _roomsByAddress.GetValueOrDefault(session.Address) >= _options.MaxRoomsPerAddress)
             (error, text) = (RoomError.TooManyRooms, "too many rooms from your address");
         else if (maxPlayers < 0 || maxPlayers > _options.MaxPlayersPerRoom) (error, text) = (RoomError.InvalidOptions, $"player limit over {_options.MaxPlayersPerRoom}");
+        if (error == RoomError.None && _options.ListedRooms != null && _options.ListedRooms.TryGetValue(name, out int listedLimit))
+        {
+            flags = FlagOpen | FlagVisible | FlagPublishUserIds;
+            maxPlayers = Math.Clamp(listedLimit, 1, _options.MaxPlayersPerRoom);
+        }
         if (error != RoomError.None)
         {
             var w = Begin(ServerMessageType.CreateFailed);
@@ -328,6 +333,11 @@ public sealed partial class RelayServer
         if (room == null || room.MasterActor != session.Actor)
         {
             Notice(session, NoticeCode.NotMaster, "only the master client opens or closes the room");
+            return;
+        }
+        if (!open && _options.ListedRooms?.ContainsKey(room.Name) == true)
+        {
+            Notice(session, NoticeCode.NotMaster, "a room the server lists stays open");
             return;
         }
         room.IsOpen = open;

@@ -34,6 +34,13 @@ public sealed record RelayServerOptions
     /// <summary>How long a released actor number rests before a newcomer may get it (only once all are used).</summary>
     public int ActorReuseDelayMs { get; init; } = 60_000;
 
+    /// <summary>
+    /// Rooms the server lists by name, with their player limit: whoever creates one, it is open, visible,
+    /// publishes user IDs and takes that many players, and its master cannot close it. A client cannot hold
+    /// such a name as a closed or one-seat room that every search would find full.
+    /// </summary>
+    public IReadOnlyDictionary<string, int>? ListedRooms { get; init; }
+
     /// <summary>Buffered calls plus instantiations kept for late joiners, per room.</summary>
     public int MaxBufferedEntriesPerRoom { get; init; } = 20_000;
 

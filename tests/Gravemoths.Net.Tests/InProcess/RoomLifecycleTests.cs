@@ -268,4 +268,26 @@ public sealed class RoomLifecycleTests
         Assert.True(b.Poses.Zip(b.Poses.Skip(1)).All(p => p.Second.SenderTimeMs > p.First.SenderTimeMs));
         Assert.Empty(a.Poses);
     }
+
+    [Fact]
+    public void A_listed_room_is_open_at_its_size_whatever_its_creator_asks_and_stays_open()
+    {
+        using var rig = new InProcessRig(new RelayServerOptions { ListedRooms = new Dictionary<string, int> { ["Farmhouse1"] = 3 } });
+        var squatter = rig.InRoom("squatter", "Farmhouse1", new RoomOptions { MaxPlayers = 1, IsOpen = false, IsVisible = false, PublishUserId = false });
+        squatter.Client.Room!.IsOpen = false;
+        rig.Step(2);
+        var ann = rig.InRoom("ann", "Farmhouse1");
+        var bob = rig.InRoom("bob", "Farmhouse1");
+        Assert.Equal(3, ann.Client.Room!.PlayerCount);
+        Assert.True(ann.Client.Room.IsOpen);
+        Assert.Equal(3, ann.Client.Room.MaxPlayers);
+        Assert.Equal("user-squatter", ann.Client.Room.Players.Single(p => p.ActorNumber == squatter.Actor).UserId);
+        // Full at its listed size; an unlisted room keeps what its creator asked.
+        var cid = rig.Connect("cid");
+        cid.Client.JoinRoom("Farmhouse1");
+        rig.Step(3);
+        Assert.False(cid.Client.InRoom);
+        var own = rig.InRoom("dan", "Own", new RoomOptions { MaxPlayers = 1 });
+        Assert.Equal(1, own.Client.Room!.MaxPlayers);
+    }
 }
