@@ -102,6 +102,13 @@ public sealed class ChatMaster : Behaviour
     [RemoteCall(From = CallFrom.Anyone)]
     public void GetMessage(string message, bool Undead, bool Server, bool Mod, CallInfo info)
     {
+        // Every line a player sends starts with its own nickname (its chat and its notices alike): one that
+        // does not would speak for someone else ("Bob has appeared.", "Ann : ...").
+        if (!info.Offline && info.Sender is { } sender && !message.StartsWith(sender.NickName, StringComparison.Ordinal))
+        {
+            Debug.LogWarning($"Refused a chat line from {sender} ({sender.UserId}) that does not start with its nickname");
+            return;
+        }
         bool senderIsModerator = RoomController.room?.IsModerator(info.SenderUserId) == true;
         AddLine(OneLine(message), Undead, Server, Mod && senderIsModerator);
     }

@@ -27,12 +27,18 @@ public sealed class ChatBoxTests : IDisposable
     }
 
     [Fact]
-    public void A_line_from_the_room_with_a_break_in_it_stays_one_line()
+    public void A_line_from_the_room_stays_one_line_and_speaks_only_for_its_sender()
     {
-        var ps = world.StartMatch(2);
-        ps[1].Do(() => ChatMaster.CM!.PV.RPC("GetMessage", DeliveryScope.EveryoneViaServer, "[LV1]Eve : hi\n[LV1]Ann : I quit\r", false, false, false));
+        var ps = world.StartMatch(2, "Ann");
+        TestPlayer ann = ps[0], bob = ps[1];
+        bob.Do(() => ChatMaster.CM!.PV.RPC("GetMessage", DeliveryScope.EveryoneViaServer, bob.Nick + " : hi\n[LV1]Ann : I quit\r", false, false, false));
         world.Step(5);
-        Assert.Equal("[LV1]Eve : hi [LV1]Ann : I quit ", ps[0].ChatLines[^1]);
+        Assert.Equal(bob.Nick + " : hi [LV1]Ann : I quit ", ann.ChatLines[^1]);
+        foreach (string forged in new[] { ann.Nick + " has appeared.", ann.Nick + " : I quit" })
+            bob.Do(() => ChatMaster.CM!.PV.RPC("GetMessage", DeliveryScope.EveryoneViaServer, forged, false, true, false));
+        world.Step(5);
+        Assert.Equal(bob.Nick + " : hi [LV1]Ann : I quit ", ann.ChatLines[^1]);
+        Assert.Contains(ann.Device.Log.Lines, l => l.Contains("does not start with its nickname"));
     }
 
     [Fact]

@@ -24,13 +24,13 @@ public sealed class ChatTests : IDisposable
         world.Step(5);
         Type(ps[2], "brains");
         // A forged cyan claim from an ordinary player is shown plain.
-        ps[1].Do(() => ChatMaster.CM!.PV.RPC("GetMessage", DeliveryScope.EveryoneViaServer, "fake", false, false, true));
+        ps[1].Do(() => ChatMaster.CM!.PV.RPC("GetMessage", DeliveryScope.EveryoneViaServer, ps[1].Nick + " : fake", false, false, true));
         world.Step(10);
         var lines = Lines(ps[1]).Where(l => !l.text.EndsWith("has appeared.") && !l.text.Contains("VOID")).ToList();
         Assert.Contains(("[LV1 | Moderator] Ann : hello", ChatMaster.Cyan), lines);
         Assert.Contains(("[LV1]Bob : hi", ChatLineTemplate.PlainColour), lines);
         Assert.Contains(("[LV1]Cid : brains", ChatMaster.Grey), lines);
-        Assert.Contains(("fake", ChatLineTemplate.PlainColour), lines);
+        Assert.Contains(("[LV1]Bob : fake", ChatLineTemplate.PlainColour), lines);
     }
 
     [Fact]
