@@ -104,7 +104,7 @@ public sealed class ChatMaster : Behaviour
     {
         // Every line a player sends starts with its own nickname (its chat and its notices alike): one that
         // does not would speak for someone else ("Bob has appeared.", "Ann : ...").
-        if (!info.Offline && info.Sender is { } sender && !message.StartsWith(sender.NickName, StringComparison.Ordinal))
+        if (!info.Offline && info.Sender is { } sender && !SpeaksFor(message, sender.NickName))
         {
             Debug.LogWarning($"Refused a chat line from {sender} ({sender.UserId}) that does not start with its nickname");
             return;
@@ -112,6 +112,14 @@ public sealed class ChatMaster : Behaviour
         bool senderIsModerator = RoomController.room?.IsModerator(info.SenderUserId) == true;
         AddLine(OneLine(message), Undead, Server, Mod && senderIsModerator);
     }
+
+    /// <summary>
+    /// Whether a line is the nickname's own: the nickname, then the space of " : " or of a notice, or the
+    /// apostrophe of "'s" (a shorter nickname that another begins with must not pass for it).
+    /// </summary>
+    private static bool SpeaksFor(string message, string nickName) =>
+        nickName.Length > 0 && message.Length > nickName.Length && message.StartsWith(nickName, StringComparison.Ordinal)
+        && message[nickName.Length] is ' ' or '\'';
 
     /// <summary>A line from the room as one line: a break or control character in it would pass for another player's line.</summary>
     private static string OneLine(string message)

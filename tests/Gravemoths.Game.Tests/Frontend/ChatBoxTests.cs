@@ -34,7 +34,7 @@ public sealed class ChatBoxTests : IDisposable
         bob.Do(() => ChatMaster.CM!.PV.RPC("GetMessage", DeliveryScope.EveryoneViaServer, bob.Nick + " : hi\n[LV1]Ann : I quit\r", false, false, false));
         world.Step(5);
         Assert.Equal(bob.Nick + " : hi [LV1]Ann : I quit ", ann.ChatLines[^1]);
-        foreach (string forged in new[] { ann.Nick + " has appeared.", ann.Nick + " : I quit" })
+        foreach (string forged in new[] { ann.Nick + " has appeared.", ann.Nick + " : I quit", bob.Nick + "by : a longer name that starts like Bob's" })
             bob.Do(() => ChatMaster.CM!.PV.RPC("GetMessage", DeliveryScope.EveryoneViaServer, forged, false, true, false));
         world.Step(5);
         Assert.Equal(bob.Nick + " : hi [LV1]Ann : I quit ", ann.ChatLines[^1]);
