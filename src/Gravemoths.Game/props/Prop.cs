@@ -71,11 +71,13 @@ public sealed class Prop : Behaviour, IProp
 
     /// <summary>
     /// A blow's shove. Only the owner's copy simulates the prop, so a loose prop is taken over first and then
-    /// pushed here, where the others see it move; a nailed prop does not move.
+    /// pushed here, where the others see it move; a nailed prop does not move, nor one another player is moving.
     /// </summary>
     public void Push(Vector3 force)
     {
         if (nailed && !broken) return;
+        // Taking over a prop another player carries would drop it from their hands.
+        if (motion is { MovedElsewhere: true } && PV.Owner is { IsMasterClient: false }) return;
         if (!PV.IsMine) motion?.TakeOver();
         if (!body.isKinematic) body.AddForce(force);
     }

@@ -184,5 +184,13 @@ public sealed class PropMotion : Behaviour, IPoseReceiver, IRoomCallbacks
     {
         if (PV.IsMine) return;
         interpolator.Add(update);
+        lastPoseAt = Time.unscaledTime;
     }
+
+    private float lastPoseAt = float.NegativeInfinity;
+
+    /// <summary>Another device is moving the prop right now (carrying it, or it tumbles there): its poses keep coming.</summary>
+    public bool MovedElsewhere => Networked && !PV.IsMine && Time.unscaledTime - lastPoseAt < MovedElsewhereSeconds;
+
+    private const float MovedElsewhereSeconds = 0.5f;
 }

@@ -91,6 +91,12 @@ public sealed class PropSyncTests : IDisposable
             Assert.True(p.Get(() => copy.Body.isKinematic), "a copy that follows is frozen");
         }
 
+        // A blow on another device shoves it not: it stays in Bob's hands.
+        ann.Do(() => ann.Prop(Barrel).Push(new Vector3(0f, 0f, 500f)));
+        world.RunSeconds(0.5f);
+        Assert.True(bob.Get(() => bob.Controller!.holding));
+        Assert.All(ps, p => Assert.Equal(bob.Service.LocalPlayer!.ActorNumber, p.Get(() => p.Prop(Barrel).PV.Owner!.ActorNumber)));
+
         bob.Do(() => bob.Service.Disconnect());
         world.RunSeconds(1f);
         Prop annBarrel = ann.Prop(Barrel);
