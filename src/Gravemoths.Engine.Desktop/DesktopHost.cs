@@ -160,12 +160,25 @@ public sealed class DesktopHost
     {
         if (!Raylib.IsWindowFullscreen())
         {
+            // Full screen at the monitor's size; back in a window, the size and place it had.
+            windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetWindowPosition());
             int m = Raylib.GetCurrentMonitor();
             Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            Raylib.ToggleFullscreen();
         }
-        Raylib.ToggleFullscreen();
+        else
+        {
+            Raylib.ToggleFullscreen();
+            if (windowed is var (w, h, at) && w > 0 && h > 0)
+            {
+                Raylib.SetWindowSize(w, h);
+                Raylib.SetWindowPosition((int)at.X, (int)at.Y);
+            }
+        }
         ScreenState.For(device).fullScreen = Raylib.IsWindowFullscreen();
     }
+
+    private static (int width, int height, System.Numerics.Vector2 position)? windowed;
 
     private void DrawFrame(Device device)
     {

@@ -128,7 +128,11 @@ public sealed class PlayerPreferences
 
     public KeyCode PhysicalKeyFor(KeyCode action) => Keys.TryGetValue(action, out KeyCode k) ? k : action;
 
-    /// <summary>Puts the preferences into the engine: bindings and sensitivity for the window's input, volumes, window mode.</summary>
+    /// <summary>
+    /// Puts the preferences into the engine: bindings and sensitivity for the window's input, volumes, quality.
+    /// Full screen is the settings toggle's and F11's to change as they are used: put in again at every match,
+    /// it would undo F11 or the launch flag.
+    /// </summary>
     public void Apply()
     {
         KeyBindings.current = Bindings();
@@ -136,7 +140,6 @@ public sealed class PlayerPreferences
         audio.volume = MasterVolume;
         audio.musicVolume = MusicVolume;
         audio.effectsVolume = EffectsVolume;
-        Screen.fullScreen = Fullscreen;
         QualitySettings.current.SetLevel(GraphicsQuality);
         QualitySettings.current.brightness = Brightness;
         if (ParseWindowSize(WindowSize) is var (w, h)) Screen.SetResolution(w, h);

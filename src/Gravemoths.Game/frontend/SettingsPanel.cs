@@ -43,7 +43,8 @@ public sealed class SettingsPanel : Behaviour
         Transform graphics = s.Page(t, "Graphics", 0f);
         y = 150f;
         s.Cycle(graphics, "Window size", ref y, WindowSizes, () => Prefs.WindowSize.Length > 0 ? Prefs.WindowSize : $"{Screen.width}x{Screen.height}", v => Prefs.WindowSize = v);
-        s.Toggle(graphics, "Fullscreen", ref y, () => Prefs.Fullscreen, v => Prefs.Fullscreen = v);
+        // Shows the window as it is (F11 may have changed it) and changes it at once.
+        s.Toggle(graphics, "Fullscreen", ref y, () => Screen.fullScreen, v => { Prefs.Fullscreen = v; Screen.fullScreen = v; });
         s.Cycle(graphics, "Quality", ref y, QualitySettings.Names, () => QualitySettings.Names[Prefs.GraphicsQuality],
             v => Prefs.GraphicsQuality = Array.IndexOf(QualitySettings.Names, v));
         s.Slider(graphics, "Brightness", ref y, PlayerPreferences.MinBrightness, PlayerPreferences.MaxBrightness, () => Prefs.Brightness, v => Prefs.Brightness = v, Percent);

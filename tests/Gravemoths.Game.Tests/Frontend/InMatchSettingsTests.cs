@@ -59,4 +59,25 @@ public sealed class InMatchSettingsTests : IDisposable
         });
         Assert.Null(PlayerPreferences.ParseWindowSize("99999x3"));
     }
+
+    [Fact]
+    public void Full_screen_chosen_with_F11_or_the_flag_stays_through_a_match_and_the_toggle_shows_and_sets_it()
+    {
+        TestPlayer ann = world.AddPlayer("Ann");
+        world.Step(2);
+        // As F11 or --fullscreen leave it: the window full screen, the stored preference not.
+        ann.Do(() => Screen.fullScreen = true);
+        Assert.False(ann.Get(() => PlayerPreferences.Current.Fullscreen));
+        world.JoinMatch();
+        Assert.True(ann.Get(() => Screen.fullScreen));
+        SettingsPanel settings = ann.Get(() => EngineObject.FindObjectsOfType<PauseMenu>().Single().Settings);
+        ann.Do(() => settings.Open());
+        Button toggle = ann.Get(() => settings.GetComponentsInChildren<Button>(true).Single(b => b.name == "Fullscreen Toggle"));
+        Assert.Equal("On", ann.Get(() => toggle.GetComponentInChildren<Text>(true)!.text));
+        ann.Do(() => toggle.onClick.Invoke());
+        world.Step();
+        Assert.Equal("Off", ann.Get(() => toggle.GetComponentInChildren<Text>(true)!.text));
+        Assert.False(ann.Get(() => Screen.fullScreen));
+        Assert.False(ann.Get(() => PlayerPreferences.Current.Fullscreen));
+    }
 }
