@@ -33,8 +33,7 @@ public sealed class GameLauncher : IDisposable
         string profile = Path.GetFullPath(options.ProfileDirectory ?? DefaultProfileDirectory);
         Directory.CreateDirectory(profile);
         using var signals = new StopSignals();
-        OpenLog();
-        if (!LoadSettings(profile) || !KnowsJoinedServer(GameSettings.Default)) return 64;
+        if (!OpenLog() || !LoadSettings(profile) || !KnowsJoinedServer(GameSettings.Default)) return 64;
         GameSettings settings = GameSettings.Default;
         TouchMode.Enabled = options.Touch;
 
@@ -232,14 +231,20 @@ public sealed class GameLauncher : IDisposable
         }
     }
 
-    private void OpenLog()
+    private bool OpenLog()
     {
         DeviceLog.Sinks.Add(Console.WriteLine);
-        if (options.LogFile == null) return;
-        logFile = new StreamWriter(options.LogFile, append: false) { AutoFlush = true };
+        if (options.LogFile == null) return true;
+        try { logFile = new StreamWriter(options.LogFile, append: false) { AutoFlush = true }; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"--log: {options.LogFile} cannot be written: {e.Message}");
+            return false;
+        }
         StreamWriter w = logFile;
         DeviceLog.Sinks.Add(line => { lock (w) w.WriteLine(line); });
         DeviceLog.DetailSinks.Add(line => { lock (w) w.WriteLine(line); });
+        return true;
     }
 
     public void Dispose()

@@ -11,6 +11,12 @@ if (options.Help)
 }
 foreach (string e in options.Errors) Console.Error.WriteLine(e);
 if (options.Errors.Count > 0) return 64;
+// Opening a window with no display crashes inside the window library: say so instead.
+if ((!options.Headless || options.Scene != null) && !DesktopHost.CanOpenWindow())
+{
+    Console.Error.WriteLine("No display to open the window on (DISPLAY and WAYLAND_DISPLAY are unset): run it on a desktop, under xvfb-run, or with --headless");
+    return 69;
+}
 
 if (options.Scene == null)
 {

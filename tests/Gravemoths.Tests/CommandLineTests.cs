@@ -49,11 +49,16 @@ public sealed class CommandLineTests
     [InlineData("--bost 3", 64, "did you mean --bots?")]
     [InlineData("--settings /nonexistent/gravemoths-settings.json", 64, "--settings: /nonexistent/gravemoths-settings.json does not exist")]
     [InlineData("--join Nowhere", 64, "--join: no server 'Nowhere'; the servers are: Farmhouse")]
-    public void The_executable_exits_with_the_flags_verdict(string line, int exitCode, string printed)
+    [InlineData("--log /nonexistent/gravemoths/x.log", 64, "--log: /nonexistent/gravemoths/x.log cannot be written")]
+    [InlineData("--join Farmhouse", 64, "ServerPort 70000 is not a port", "{ \"ServerPort\": 70000 }")]
+    [InlineData("--join Farmhouse", 64, "Servers names no server", "{ \"Servers\": null }")]
+    public void The_executable_exits_with_the_flags_verdict(string line, int exitCode, string printed, string? settings = null)
     {
         string profile = Directory.CreateTempSubdirectory("gravemoths-cli-").FullName;
         try
         {
+            // The profile's own settings file, read when no --settings names another.
+            if (settings != null) File.WriteAllText(Path.Combine(profile, "settings.json"), settings);
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
             start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Gravemoths.dll"));
             foreach (string a in line.Split(' ')) start.ArgumentList.Add(a);
@@ -67,6 +72,21 @@ public sealed class CommandLineTests
             Assert.Contains(printed, output.Result + errors.Result);
         }
         finally { Directory.Delete(profile, true); }
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_is_not_attempted_and_the_game_says_why()
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Gravemoths.dll"));
+        start.ArgumentList.Add("--mute");
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        using Process p = Process.Start(start)!;
+        Task<string> errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) { p.Kill(true); Assert.Fail("still running after 60 s"); }
+        Assert.Equal(69, p.ExitCode);
+        Assert.Contains("No display to open the window on", errors.Result);
     }
 
     private static string RepositoryRoot()

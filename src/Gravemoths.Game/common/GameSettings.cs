@@ -52,11 +52,42 @@ public sealed class GameSettings
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
     };
 
-    /// <summary>Reads a settings file; a missing one gives the defaults, a broken one is an error the caller reports.</summary>
+    /// <summary>
+    /// Reads a settings file; a missing one gives the defaults, a broken one (or one with a value out of range)
+    /// is an error the caller reports. A file that moves <see cref="WebAddress"/> and names none of the web
+    /// addresses moves them all with it.
+    /// </summary>
     public static GameSettings Load(string path)
     {
         if (!File.Exists(path)) return new GameSettings();
-        return JsonSerializer.Deserialize<GameSettings>(File.ReadAllText(path), json) ?? new GameSettings();
+        string text = File.ReadAllText(path);
+        GameSettings settings = JsonSerializer.Deserialize<GameSettings>(text, json) ?? new GameSettings();
+        using (JsonDocument doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }))
+        {
+            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty(nameof(WebAddress), out _)
+                && !WebUrlNames.Any(n => doc.RootElement.TryGetProperty(n, out _)))
+                settings.UseWebAddress(settings.WebAddress);
+        }
+        if (settings.Problem() is { } problem) throw new JsonException(problem);
+        return settings;
+    }
+
+    private static readonly string[] WebUrlNames = [nameof(ModUrl), nameof(VersionUrl), nameof(UpdateLinkUrl), nameof(RoomsUrl), nameof(ServicesUrl), nameof(AdsUrl)];
+
+    /// <summary>What makes the settings unusable, in words, or null.</summary>
+    public string? Problem()
+    {
+        if (string.IsNullOrWhiteSpace(ServerHost)) return "ServerHost is empty";
+        if (ServerPort is < 1 or > 65535) return $"ServerPort {ServerPort} is not a port (1 to 65535)";
+        int colon = (WebAddress ?? "").LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(WebAddress![(colon + 1)..], out int webPort) || webPort is < 1 or > 65535) return $"WebAddress '{WebAddress}' is not HOST:PORT";
+        if (Servers == null || Servers.Count == 0) return "Servers names no server";
+        foreach (ServerEntry s in Servers)
+        {
+            if (s == null || string.IsNullOrWhiteSpace(s.ServerName) || string.IsNullOrWhiteSpace(s.Label)) return "a server has no name or label";
+            if (s.MaxPlayers < 1 || s.Servers < 1) return $"server {s.ServerName}: MaxPlayers and Servers must be at least 1";
+        }
+        return null;
     }
 
     public string ToJson() => JsonSerializer.Serialize(this, json);
