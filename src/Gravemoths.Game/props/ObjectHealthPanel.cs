@@ -51,7 +51,8 @@ public sealed class ObjectHealthPanel : Behaviour
                 UpdateValues(prop);
                 wanted = true;
             }
-            else if (HitInfo.collider.gameObject.CompareTag(Tags.Player))
+            // A survivor's hit zones are untagged children of its body: a look at one is a look at the survivor.
+            else if (HitInfo.collider.gameObject.CompareTag(Tags.Player) || HitInfo.transform.gameObject.CompareTag(Tags.Player))
             {
                 UpdateValuesPlayer(HitInfo.transform);
                 wanted = true;

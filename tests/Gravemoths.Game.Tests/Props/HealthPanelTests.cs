@@ -57,11 +57,27 @@ public sealed class HealthPanelTests : IDisposable
     }
 
     [Fact]
-    public void A_player_shows_only_the_name()
+    public void A_player_shows_only_the_name_also_when_aimed_at_by_an_untagged_hit_zone()
     {
-        match.Do(() => TestTarget.Make(Ahead(1.1f), Tags.Player).gameObject.name = "[LV3]Bob");
+        GameObject bob = match.Get(() => TestTarget.Make(Ahead(1.1f), Tags.Player).gameObject);
+        match.Do(() => bob.name = "[LV3]Bob");
         match.RunSeconds(0.55f);
         Assert.Equal((true, false, "[LV3]Bob"), (Shown.shown, Shown.values, Shown.name));
+
+        match.Do(() =>
+        {
+            EngineObject.Destroy(bob);
+            // A survivor's body: tagged, with a rigid body; its zone in front of it carries no tag.
+            var survivor = new GameObject("[LV2]Cid") { tag = Tags.Player };
+            survivor.transform.position = Ahead(1.4f);
+            survivor.AddComponent<Rigidbody>().isKinematic = true;
+            var zone = new GameObject("ArmsZone");
+            zone.transform.SetParent(survivor.transform, false);
+            zone.transform.localPosition = new Vector3(0f, 0f, -0.3f);
+            zone.AddComponent<BoxCollider>().size = new Vector3(0.6f, 0.6f, 0.2f);
+        });
+        match.RunSeconds(0.55f);
+        Assert.Equal((true, false, "[LV2]Cid"), (Shown.shown, Shown.values, Shown.name));
     }
 
     [Fact]
