@@ -41,7 +41,9 @@ public sealed class GameLauncher : IDisposable
         int port = options.ServerHost != null ? options.ServerPort : settings.ServerPort;
         Catalog catalog = GameContent.CreateCatalog();
         IReadOnlySet<string> names = NetworkNames.Of(catalog);
-        if (options.ServerHost == null && !StartEmbeddedServer(profile, settings, names))
+        // A settings file naming another machine's server means joining it, not hosting one here.
+        bool hostHere = options.ServerHost == null && FetchRule.IsLoopback(new Uri("http://" + (settings.ServerHost.Contains(':') ? "[" + settings.ServerHost + "]" : settings.ServerHost)));
+        if (hostHere && !StartEmbeddedServer(profile, settings, names))
             Console.WriteLine($"UDP port {settings.ServerPort} is taken: joining the server already running there");
         else if (options.ServerHost != null)
         {

@@ -26,12 +26,12 @@ public sealed class TextRequest
     public static TextRequest Get(string url, TimeSpan? timeout = null)
     {
         var r = new TextRequest(url);
-        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (FetchRule.Refusal(url, out Uri? uri) is { } refusal)
         {
-            r.Finish("", $"not an http(s) address: {url}");
+            r.Finish("", refusal);
             return r;
         }
-        _ = r.Run(uri, timeout ?? DefaultTimeout);
+        _ = r.Run(uri!, timeout ?? DefaultTimeout);
         return r;
     }
 

@@ -96,7 +96,8 @@ public sealed class GameSettings
     public GameSettings UseWebAddress(string hostAndPort)
     {
         WebAddress = hostAndPort;
-        string root = "http://" + hostAndPort;
+        // Beyond this machine the server serves only https (and the game fetches nothing else from there).
+        string root = (FetchRule.IsLoopback(new Uri("http://" + hostAndPort)) ? "http://" : "https://") + hostAndPort;
         ModUrl = root + "/moderators.txt";
         VersionUrl = root + "/version.txt";
         UpdateLinkUrl = root + "/update-link.txt";

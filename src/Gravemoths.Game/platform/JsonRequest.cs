@@ -36,12 +36,12 @@ public sealed class JsonRequest
     private static JsonRequest Send(HttpMethod method, string url, object? body, string? token)
     {
         var r = new JsonRequest();
-        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (FetchRule.Refusal(url, out Uri? uri) is { } refusal)
         {
-            r.Finish(0, default, $"not an http(s) address: {url}");
+            r.Finish(0, default, refusal);
             return r;
         }
-        var message = new HttpRequestMessage(method, uri);
+        var message = new HttpRequestMessage(method, uri!);
         if (token != null) message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         if (body != null) message.Content = new StringContent(JsonSerializer.Serialize(body, JsonNames.Options), Encoding.UTF8, "application/json");
         _ = r.Run(message);

@@ -57,10 +57,21 @@ public class TextRequestTests
     [InlineData("file:///etc/passwd")]
     [InlineData("moderators.txt")]
     [InlineData("ftp://example.org/x")]
-    public void Only_http_addresses_are_fetched(string url)
+    [InlineData("http://example.org/moderators.txt")]
+    [InlineData("http://10.0.0.5:27080/moderators.txt")]
+    public void Only_https_addresses_and_plain_http_on_this_machine_are_fetched(string url)
     {
         TextRequest r = TextRequest.Get(url);
         Assert.True(r.isDone);
         Assert.NotNull(r.error);
     }
+
+    [Theory]
+    [InlineData("https://example.org/moderators.txt", true)]
+    [InlineData("http://127.0.0.1:27080/moderators.txt", true)]
+    [InlineData("http://localhost:27080/moderators.txt", true)]
+    [InlineData("http://[::1]:27080/moderators.txt", true)]
+    [InlineData("http://192.168.1.20:27080/moderators.txt", false)]
+    public void Plain_http_is_allowed_only_on_loopback(string url, bool allowed) =>
+        Assert.Equal(allowed, FetchRule.Refusal(url, out _) == null);
 }

@@ -15,9 +15,10 @@ public sealed class GameSettingsTests : IDisposable
     public void A_file_that_moves_the_web_address_moves_every_web_address_unless_it_names_one()
     {
         GameSettings moved = Load("""{ "WebAddress": "10.0.0.5:8443" }""");
-        Assert.Equal("http://10.0.0.5:8443/moderators.txt", moved.ModUrl);
-        Assert.Equal("http://10.0.0.5:8443/services", moved.ServicesUrl);
-        Assert.Equal("http://10.0.0.5:8443/ads", moved.AdsUrl);
+        Assert.Equal("https://10.0.0.5:8443/moderators.txt", moved.ModUrl);
+        Assert.Equal("https://10.0.0.5:8443/services", moved.ServicesUrl);
+        Assert.Equal("https://10.0.0.5:8443/ads", moved.AdsUrl);
+        Assert.Equal("http://127.0.0.1:39080/rooms", Load("""{ "WebAddress": "127.0.0.1:39080" }""").RoomsUrl);
         GameSettings named = Load("""{ "WebAddress": "10.0.0.5:8443", "ModUrl": "https://example.org/mods.txt" }""");
         Assert.Equal("https://example.org/mods.txt", named.ModUrl);
         Assert.Equal(new GameSettings().VersionUrl, named.VersionUrl);
