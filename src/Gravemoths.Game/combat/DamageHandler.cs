@@ -14,7 +14,46 @@ public sealed class DamageHandler : Behaviour
     [RemoteCall(From = CallFrom.Anyone)]
     public void TakeDamage(float damage, CallInfo info)
     {
+        if (!Plausible(damage, info)) return;
         if (UsePlayerValues && PV.IsMine) GameMaster.GM?.TakeDamage(damage);
         Damaged?.Invoke(damage, info);
+    }
+
+    /// <summary>Far above any weapon's blow on a head (the heaviest gun's damage, its spread and the head's factor).</summary>
+    public const float MaxBlow = 500f;
+
+    /// <summary>
+    /// Blows are resolved on the attacker's device, so what arrives is the attacker's word. It must at least be
+    /// one a player in its role could deal: a zombie hurts survivors, a survivor hurts zombies and heals
+    /// survivors, and never by more than any weapon can. Anything else (a survivor made immortal by a huge
+    /// heal, a match ended by one call) is refused.
+    /// </summary>
+    private bool Plausible(float damage, CallInfo info)
+    {
+        if (info.Offline || damage == 0f) return true;
+        bool targetSurvivor = gameObject.CompareTag(Tags.Player);
+        bool targetZombie = gameObject.CompareTag(Tags.Zombie);
+        if (!targetSurvivor && !targetZombie) return true;
+        string? why = null;
+        if (MathF.Abs(damage) > MaxBlow) why = $"a blow of {damage}";
+        else
+        {
+            string? sender = RoleOf(info.Sender);
+            if (damage > 0f && targetSurvivor && sender != Tags.Zombie) why = "a survivor hurt by a non-zombie";
+            else if (damage > 0f && targetZombie && sender != Tags.Player) why = "a zombie hurt by a non-survivor";
+            else if (damage < 0f && (!targetSurvivor || sender != Tags.Player)) why = "a heal not from a survivor to a survivor";
+        }
+        if (why == null) return true;
+        Debug.LogWarning($"Refused 'TakeDamage' on '{name}' from {info.Sender?.ToString() ?? "no sender"}: {why}");
+        return false;
+    }
+
+    /// <summary>The tag of the sender's body on this device ("Player" or "Zombie"), or null when it has none here.</summary>
+    private static string? RoleOf(RoomPlayer? sender)
+    {
+        if (sender == null) return null;
+        foreach (PlayermodelMaster body in FindObjectsOfType<PlayermodelMaster>())
+            if (body.PV != null && body.PV.Owner?.ActorNumber == sender.ActorNumber) return body.transform.root.tag;
+        return null;
     }
 }

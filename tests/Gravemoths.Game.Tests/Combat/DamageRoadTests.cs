@@ -8,6 +8,13 @@ public class DamageRoadTests
     private static DamagePart Zone(TestPlayer attacker, TestPlayer victim, string zoneName) =>
         attacker.Get(() => attacker.CopyOf(victim).transform.Find(zoneName)!.GetComponent<DamagePart>()!);
 
+    /// <summary>Turns attackers into zombies, the only players whose blows hurt survivors.</summary>
+    private static void Turn(TestWorld world, params TestPlayer[] attackers)
+    {
+        foreach (TestPlayer a in attackers) a.Do(() => RigidbodyFirstPersonController.controller!.SetZombie(5f, 250f, "Zombie", 40f));
+        world.RunSeconds(0.5f);
+    }
+
     [Theory]
     [InlineData("HeadZone", 10f, 2f)]
     [InlineData("TorsoZone", 10f, 1f)]
@@ -16,7 +23,8 @@ public class DamageRoadTests
     {
         using var world = new TestWorld();
         var (ann, bob) = (world.StartFight(2)[0], world.Players[1]);
-        float points = ann.GM!.Points, health = bob.GM!.Health;
+        Turn(world, ann);
+        float points = ann.GM!.Points, health = bob.GM!.Health, own = ann.GM!.Health;
         DamagePart part = Zone(ann, bob, zone);
         Assert.Equal(multiplier, part.DamageMultiplier);
         ann.Do(() => part.TakeDamage(damage));
@@ -24,7 +32,7 @@ public class DamageRoadTests
         world.RunUntil(() => bob.GM!.Health < health, 2f, "damage arrives");
         Assert.Equal(health - damage * multiplier, bob.GM!.Health, 3);
         // Only the victim's device applies it.
-        Assert.Equal(100f, ann.GM!.Health);
+        Assert.Equal(own, ann.GM!.Health);
     }
 
     [Fact]
@@ -46,6 +54,7 @@ public class DamageRoadTests
     {
         using var world = new TestWorld();
         var (ann, bob) = (world.StartFight(2)[0], world.Players[1]);
+        Turn(world, ann);
         bob.Do(() => GameMaster.GM!.StartCoroutine("StartInvincibility"));
         DamagePart root = ann.Get(() => ann.CopyOf(bob).GetComponent<DamagePart>()!);
         float points = ann.GM!.Points;
@@ -61,6 +70,7 @@ public class DamageRoadTests
         using var world = new TestWorld();
         var players = world.StartFight(3);
         var (ann, bob, cid) = (players[0], players[1], players[2]);
+        Turn(world, ann, bob);
         DamagePart fromAnn = ann.Get(() => ann.CopyOf(cid).GetComponent<DamagePart>()!);
         DamagePart fromBob = bob.Get(() => bob.CopyOf(cid).GetComponent<DamagePart>()!);
         ann.Do(() => fromAnn.TakeDamage(30f));
@@ -73,7 +83,9 @@ public class DamageRoadTests
     public void A_death_turns_the_body_on_every_device()
     {
         using var world = new TestWorld();
-        var (ann, bob) = (world.StartFight(2)[0], world.Players[1]);
+        var players = world.StartFight(3);
+        var (ann, bob) = (players[0], players[1]);
+        Turn(world, ann);
         DamagePart root = ann.Get(() => ann.CopyOf(bob).GetComponent<DamagePart>()!);
         ann.Do(() => root.TakeDamage(100f));
         world.RunUntil(() => ann.Get(() => ann.CopyOf(bob).tag) == Tags.Zombie, 3f, "Bob's body turns on Ann's device");
@@ -85,9 +97,25 @@ public class DamageRoadTests
         Assert.True(bob.IsZombie());
         Assert.Contains(ann.ChatLines, l => l.StartsWith("[LV1]Bob") && GameMaster.DeathPhrases.Any(l.EndsWith));
         Assert.Equal(1, ann.SurvivorBodies());
-        Assert.Equal(1, ann.GS!.Zombies);
+        Assert.Equal(2, ann.GS!.Zombies);
         // Bob holds the claws now, and Ann sees them in his hand.
         ItemActivatorMaster held = ann.Get(() => copy.GetComponent<ItemActivatorMaster>()!);
         world.RunUntil(() => held.Id is FirstPersonItems.ClawsId or FirstPersonItems.DoomId, 2f, "claws shown");
+    }
+
+    [Theory]
+    [InlineData(false, 30f)]    // a survivor cannot hurt a survivor
+    [InlineData(true, 10_000f)] // nor a zombie by more than any weapon can
+    [InlineData(true, -50f)]    // and a zombie heals nobody
+    public void A_blow_no_player_in_the_senders_role_could_deal_is_refused(bool attackerZombie, float damage)
+    {
+        using var world = new TestWorld();
+        var (ann, bob) = (world.StartFight(2)[0], world.Players[1]);
+        if (attackerZombie) Turn(world, ann);
+        DamagePart root = ann.Get(() => ann.CopyOf(bob).GetComponent<DamagePart>()!);
+        ann.Do(() => root.TakeDamage(damage));
+        world.Step(10);
+        Assert.Equal(100f, bob.GM!.Health);
+        Assert.Contains(bob.Device.Log.Lines, l => l.Contains("Refused 'TakeDamage'"));
     }
 }

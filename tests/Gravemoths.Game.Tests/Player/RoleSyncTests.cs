@@ -16,7 +16,12 @@ public class RoleSyncTests
 
         GameObject oldCopy = bob.CopyOf(ann);
         DamagePart zone = bob.Get(() => oldCopy.GetComponent<DamagePart>()!);
-        bob.Do(() => zone.TakeDamage(10_000f));
+        // Blow after blow: one is at most what a weapon deals, and a void has ten times a zombie's health.
+        for (int i = 0; i < 40 && bob.Get(() => oldCopy.IsAlive); i++)
+        {
+            bob.Do(() => zone.TakeDamage(DamageHandler.MaxBlow));
+            world.Step(3);
+        }
         world.RunUntil(() => !bob.Get(() => oldCopy.IsAlive), 3f, "Ann's body gone on Bob's device");
         Assert.False(ann.HasBody);
         Assert.True(ann.Get(() => ann.GS!.FlyCam!.activeSelf));
