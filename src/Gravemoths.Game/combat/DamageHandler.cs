@@ -38,7 +38,7 @@ public sealed class DamageHandler : Behaviour
         if (MathF.Abs(damage) > MaxBlow) why = $"a blow of {damage}";
         else
         {
-            string? sender = RoleOf(info.Sender);
+            string? sender = BodyRoles.Of(info.Sender);
             if (damage > 0f && targetSurvivor && sender != Tags.Zombie) why = "a survivor hurt by a non-zombie";
             else if (damage > 0f && targetZombie && sender != Tags.Player) why = "a zombie hurt by a non-survivor";
             else if (damage < 0f && (!targetSurvivor || sender != Tags.Player)) why = "a heal not from a survivor to a survivor";
@@ -48,12 +48,4 @@ public sealed class DamageHandler : Behaviour
         return false;
     }
 
-    /// <summary>The tag of the sender's body on this device ("Player" or "Zombie"), or null when it has none here.</summary>
-    private static string? RoleOf(RoomPlayer? sender)
-    {
-        if (sender == null) return null;
-        foreach (PlayermodelMaster body in FindObjectsOfType<PlayermodelMaster>())
-            if (body.PV != null && body.PV.Owner?.ActorNumber == sender.ActorNumber) return body.transform.root.tag;
-        return null;
-    }
 }

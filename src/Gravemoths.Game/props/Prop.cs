@@ -11,6 +11,8 @@ namespace Gravemoths.Game;
 public sealed class Prop : Behaviour, IProp
 {
     public const int MaxNails = 4;
+    /// <summary>The most one hammer blow mends.</summary>
+    public const float MaxRepair = 30f;
     public const float RemovalDelay = 5f;
 
     public NetworkedObject PV = null!;
@@ -147,20 +149,36 @@ public sealed class Prop : Behaviour, IProp
         }
     }
 
+    /// <summary>A blow applied here and now (a scene's set-up, a test), not one that came over the network.</summary>
+    public void DamageProp(float value) => DamageProp(value, new CallInfo(null, Offline: true));
+
+    public void RepairProp(float value) => RepairProp(value, new CallInfo(null, Offline: true));
+
     [RemoteCall(From = CallFrom.Anyone)]
-    public void DamageProp(float value)
+    public void DamageProp(float value, CallInfo info)
     {
-        // A blow never heals.
+        // A blow never heals, comes from a zombie's claws and is no more than a claw deals a loose prop.
         if (value < 0f) return;
+        if (!info.Offline && (value > DamageHandler.MaxBlow * 5f || BodyRoles.Of(info.Sender) != Tags.Zombie))
+        {
+            Debug.LogWarning($"Refused 'DamageProp' {value} on '{name}' from {info.Sender?.ToString() ?? "no sender"}");
+            return;
+        }
         Debug.Log("Damaged");
         health -= value;
         if (health <= 0f) Break();
     }
 
     [RemoteCall(From = CallFrom.Anyone)]
-    public void RepairProp(float value)
+    public void RepairProp(float value, CallInfo info)
     {
+        // A hammer's blow from a survivor, of the hammer's size.
         if (value < 0f) return;
+        if (!info.Offline && (value > MaxRepair || BodyRoles.Of(info.Sender) != Tags.Player))
+        {
+            Debug.LogWarning($"Refused 'RepairProp' {value} on '{name}' from {info.Sender?.ToString() ?? "no sender"}");
+            return;
+        }
         if (stability < 0f) return;
         if (health >= maxHealth) return;
         // A repair still in flight when the prop broke must not bring the wreck back to life.

@@ -139,7 +139,8 @@ public sealed class BotBarricadeTests : IDisposable
         Assert.True(Vector3.Dot(Vector3.Normalize(new Vector3(look.X, 0f, look.Z)), outward) > 0.9f, $"the guard looks along {look:0.00}, not at its barricade");
 
         // Clawed to under half its health, the barricade is left before it breaks: the guard goes up to the stand.
-        other.Do(() => { Prop table = Table(); table.DamageSync(table.maxHealth * 0.6f); });
+        // As a zombie's claws would, on every device at once.
+        foreach (TestPlayer p in ps) p.Do(() => { Prop table = Table(); table.DamageProp(table.maxHealth * 0.6f); });
         seen.Clear();
         for (int i = 0; i < 40 * 5 && At().Y < FarmhouseHouse.Upper; i++)
         {

@@ -66,7 +66,13 @@ public sealed class BarricadeTests : IDisposable
         // Nailed again, then clawed to pieces by Cid: the nail goes with the wreck, on every device.
         Press(world, bob, KeyCode.Mouse1);
         Assert.All(ps, p => Assert.Equal(1, p.Nails()));
-        cid.Do(() => cid.Prop(Door).DamageSync(5000f));
+        cid.Do(() => RigidbodyFirstPersonController.controller!.SetZombie(5f, 250f, "Zombie", 40f));
+        world.RunSeconds(0.5f);
+        for (int i = 0; i < 20 && !cid.Get(() => cid.Prop(Door).IsBroken); i++)
+        {
+            cid.Do(() => cid.Prop(Door).DamageSync(DamageHandler.MaxBlow));
+            world.Step(3);
+        }
         world.RunSeconds(1f);
         Assert.All(ps, p => Assert.True(p.Get(() => p.Prop(Door).IsBroken)));
         Assert.All(ps, p => Assert.Equal(0, p.Nails()));

@@ -16,10 +16,15 @@ public sealed class PropSyncTests : IDisposable
     {
         var ps = world.StartMatch(3);
         Prop[] copies = ps.Select(p => p.Prop(Crate)).ToArray();
+        // Two survivors nail and mend while a zombie claws.
+        ps[2].Do(() => RigidbodyFirstPersonController.controller!.SetZombie(5f, 250f, "Zombie", 40f));
+        world.RunSeconds(0.5f);
         for (int round = 0; round < 3; round++)
         {
-            ps[0].Do(() => { copies[0].NailSync(); copies[0].DamageSync(37f); copies[0].RepairSync(21f); });
-            ps[1].Do(() => { copies[1].DamageSync(12.5f); copies[1].NailSync(); copies[1].RepairSync(28f); });
+            ps[2].Do(() => copies[2].DamageSync(37f));
+            ps[0].Do(() => { copies[0].NailSync(); copies[0].RepairSync(21f); });
+            ps[2].Do(() => copies[2].DamageSync(12.5f));
+            ps[1].Do(() => { copies[1].NailSync(); copies[1].RepairSync(28f); });
         }
         world.RunSeconds(0.5f);
         var first = Full(ps[0], copies[0]);
@@ -35,7 +40,7 @@ public sealed class PropSyncTests : IDisposable
         var ps = world.StartMatch(2);
         TestPlayer ann = ps[0], bob = ps[1];
         Prop nailedCrate = ann.Prop(Crate), door = ann.Prop(Door);
-        ann.Do(() => { nailedCrate.NailSync(); nailedCrate.DamageSync(50f); });
+        ann.Do(() => { nailedCrate.NailSync(); nailedCrate.DamageProp(50f); });
         // The master's door slides across the grass and comes to rest.
         Vector3 from = ann.Position(door);
         ann.Do(() => door.Body.velocity = new Vector3(6f, 0f, 0f));
@@ -130,5 +135,25 @@ public sealed class PropSyncTests : IDisposable
         Assert.True(bob.Get(() => copy.Body.isKinematic), "Bob's copy follows");
         Assert.InRange(landings, 1, 2); // the landing, perhaps a bounce
         Assert.True(Vector3.Distance(ann.Position(crate), bob.Position(copy)) < 0.05f);
+    }
+
+    [Fact]
+    public void Prop_calls_no_player_in_the_senders_role_could_send_change_nothing()
+    {
+        var ps = world.StartMatch(3);
+        TestPlayer ann = ps[0], bob = ps[1], zed = ps[2];
+        zed.Do(() => RigidbodyFirstPersonController.controller!.SetZombie(5f, 250f, "Zombie", 40f));
+        world.RunSeconds(0.5f);
+        ann.Do(() => { ann.Prop(Crate).NailSync(); ann.Prop(Crate).DamageProp(20f); });
+        world.RunSeconds(0.3f);
+        var before = Full(bob, bob.Prop(Crate));
+        // A survivor's claw, a zombie's blow that would break any barricade, a mend far past a hammer's.
+        ann.Do(() => ann.Prop(Crate).PV.RPC("DamageProp", DeliveryScope.EveryoneViaServer, 30f));
+        zed.Do(() => zed.Prop(Crate).PV.RPC("DamageProp", DeliveryScope.EveryoneViaServer, 1e9f));
+        ann.Do(() => ann.Prop(Crate).PV.RPC("RepairProp", DeliveryScope.EveryoneViaServer, 1000f));
+        zed.Do(() => zed.Prop(Crate).PV.RPC("RepairProp", DeliveryScope.EveryoneViaServer, 20f));
+        world.RunSeconds(0.5f);
+        Assert.Equal(before, Full(bob, bob.Prop(Crate)));
+        Assert.Equal(4, bob.Device.Log.Lines.Count(l => l.Contains("Refused 'DamageProp'") || l.Contains("Refused 'RepairProp'")));
     }
 }
