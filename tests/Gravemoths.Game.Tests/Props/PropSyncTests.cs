@@ -144,8 +144,9 @@ public sealed class PropSyncTests : IDisposable
         TestPlayer ann = ps[0], bob = ps[1], zed = ps[2];
         zed.Do(() => RigidbodyFirstPersonController.controller!.SetZombie(5f, 250f, "Zombie", 40f));
         world.RunSeconds(0.5f);
-        ann.Do(() => { ann.Prop(Crate).NailSync(); ann.Prop(Crate).DamageProp(20f); });
-        world.RunSeconds(0.3f);
+        ann.Do(() => ann.Prop(Crate).NailSync());
+        // Past the props' paced start-up handshake, whose answers would change the values meanwhile.
+        world.RunSeconds(3f);
         var before = Full(bob, bob.Prop(Crate));
         // A survivor's claw, a zombie's blow that would break any barricade, a mend far past a hammer's.
         ann.Do(() => ann.Prop(Crate).PV.RPC("DamageProp", DeliveryScope.EveryoneViaServer, 30f));
