@@ -145,17 +145,24 @@ public sealed class HostileClientTests : IDisposable
         Assert.Empty(gs.kickList);
     }
 
-    [Fact]
-    public void A_master_that_loads_a_scene_that_does_not_exist_sends_its_joiners_back_to_the_menu_with_the_reason()
+    /// <summary>A bare room client (no game on it) that holds the room every search of the server tries first.</summary>
+    private Gravemoths.Net.Client.RoomClient MalloryHoldsTheFirstRoom(Gravemoths.Net.Identity.DeviceKey key)
     {
-        // The hostile master is a bare room client: it holds the room the search lands in and names a map nobody has.
-        using var key = Gravemoths.Net.Identity.DeviceKey.Create();
-        using var mallory = new Gravemoths.Net.Client.RoomClient(world.Network.CreateClient(), world.Clock);
+        var mallory = new Gravemoths.Net.Client.RoomClient(world.Network.CreateClient(), world.Clock);
         world.Host.BeforeStep += _ => mallory.Poll();
         mallory.Connect("user-mallory", key, "[LV1]Mallory");
         world.RunUntil(() => mallory.State == Gravemoths.Net.Client.ClientState.ConnectedToMaster, 5, "Mallory connected");
         mallory.CreateRoom("Farmhouse1", new Gravemoths.Net.Client.RoomOptions { MaxPlayers = 16 });
         world.RunUntil(() => mallory.InRoom, 5, "Mallory's room");
+        return mallory;
+    }
+
+    [Fact]
+    public void A_master_that_loads_a_scene_that_does_not_exist_sends_its_joiners_back_to_the_menu_with_the_reason()
+    {
+        // The hostile master is a bare room client: it holds the room the search lands in and names a map nobody has.
+        using var key = Gravemoths.Net.Identity.DeviceKey.Create();
+        using Gravemoths.Net.Client.RoomClient mallory = MalloryHoldsTheFirstRoom(key);
         mallory.LoadScene(99);
         world.Step(2);
 
@@ -181,12 +188,7 @@ public sealed class HostileClientTests : IDisposable
     public void A_room_whose_host_never_starts_a_match_is_left_and_the_search_goes_on()
     {
         using var key = Gravemoths.Net.Identity.DeviceKey.Create();
-        using var mallory = new Gravemoths.Net.Client.RoomClient(world.Network.CreateClient(), world.Clock);
-        world.Host.BeforeStep += _ => mallory.Poll();
-        mallory.Connect("user-mallory", key, "[LV1]Mallory");
-        world.RunUntil(() => mallory.State == Gravemoths.Net.Client.ClientState.ConnectedToMaster, 5, "Mallory connected");
-        mallory.CreateRoom("Farmhouse1", new Gravemoths.Net.Client.RoomOptions { MaxPlayers = 16 });
-        world.RunUntil(() => mallory.InRoom, 5, "Mallory's room");
+        using Gravemoths.Net.Client.RoomClient mallory = MalloryHoldsTheFirstRoom(key);
 
         TestPlayer bob = world.AddPlayer("Bob");
         world.RunUntil(() => bob.LobbyReady, 30, "Bob's lobby");

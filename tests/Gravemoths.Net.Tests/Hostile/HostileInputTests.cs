@@ -13,6 +13,15 @@ namespace Gravemoths.Net.Tests.Hostile;
 /// </summary>
 public sealed class HostileInputTests
 {
+    /// <summary>A well-formed hello that names no user ID.</summary>
+    private static byte[] HelloWithoutUserId() => HostileRig.Message(ClientMessageType.Hello, w =>
+    {
+        w.WriteUInt16(WireFormat.Version);
+        w.WriteString("");
+        w.WriteBlob(TestKeys.For("nobody").PublicKey);
+        w.WriteString("nobody");
+    });
+
     private static readonly Dictionary<string, (RelayServerOptions? Options, Action<HostileRig> Run)> Cases = new()
     {
         ["a call whose payload names another sender"] = (null, r =>
@@ -67,13 +76,7 @@ public sealed class HostileInputTests
         {
             var raw = new RawClient(r.Rig, "nobody");
             r.Rig.Step(2);
-            raw.SendMessages(HostileRig.Message(ClientMessageType.Hello, w =>
-            {
-                w.WriteUInt16(WireFormat.Version);
-                w.WriteString("");
-                w.WriteBlob(TestKeys.For("nobody").PublicKey);
-                w.WriteString("nobody");
-            }));
+            raw.SendMessages(HelloWithoutUserId());
             r.Rig.Step(3);
             Assert.Equal(DisconnectCause.InvalidCredentials, raw.Cause);
             Assert.Contains("user ID is required", raw.CauseText);
@@ -85,13 +88,7 @@ public sealed class HostileInputTests
             var raws = Enumerable.Range(0, 100).Select(i => new RawClient(r.Rig, "nobody" + i)).ToList();
             r.Rig.Step(2);
             foreach (var raw in raws)
-                raw.SendMessages(HostileRig.Message(ClientMessageType.Hello, w =>
-                {
-                    w.WriteUInt16(WireFormat.Version);
-                    w.WriteString("");
-                    w.WriteBlob(TestKeys.For("nobody").PublicKey);
-                    w.WriteString("nobody");
-                }));
+                raw.SendMessages(HelloWithoutUserId());
             r.Rig.Step(3);
             Assert.All(raws, raw => Assert.Equal(DisconnectCause.InvalidCredentials, raw.Cause));
             // Each one is told; the log says so for a few a second and then counts the rest.
