@@ -154,6 +154,11 @@ public sealed partial class RelayServer
                         Welcome(session, handshake);
                         break;
                     case ProofCheck.BindKey:
+                        if (handshake.Binding == null && !MayBindNewId(session))
+                        {
+                            Kick(session, DisconnectCause.IdentityRejected, "too many new user IDs from your address; try again later");
+                            break;
+                        }
                         handshake.Stage = HandshakeStage.Binding;
                         handshake.Bind = Guard(() => _identities.BindAsync(handshake.UserId, handshake.PublicKey, handshake.Binding));
                         _handshakes.Add(session);
@@ -184,6 +189,26 @@ public sealed partial class RelayServer
                 break;
         }
     }
+
+    private readonly Dictionary<string, TokenBucket> _newIdsByAddress = new(StringComparer.Ordinal);
+
+    private bool MayBindNewId(ServerSession session)
+    {
+        if (session.Address.Length == 0 || IsLoopback(session.Address)) return true;
+        var now = _clock.NowMs;
+        if (!_newIdsByAddress.TryGetValue(session.Address, out var bucket))
+        {
+            // Addresses whose allowance has come back whole need no entry: forget them before growing.
+            if (_newIdsByAddress.Count >= 10_000)
+                foreach (var (address, b) in _newIdsByAddress.ToList())
+                    if (b.IsFull(now)) _newIdsByAddress.Remove(address);
+            _newIdsByAddress[session.Address] = bucket = new TokenBucket(_options.NewUserIdsPerMinutePerAddress / 60.0, _options.NewUserIdBurst, now);
+        }
+        return bucket.TryTake(now);
+    }
+
+    private static bool IsLoopback(string address) =>
+        System.Net.IPAddress.TryParse(address.Split('/')[0], out var ip) && System.Net.IPAddress.IsLoopback(ip);
 
     private void Welcome(ServerSession session, Handshake handshake)
     {

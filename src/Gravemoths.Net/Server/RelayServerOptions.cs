@@ -131,6 +131,14 @@ public sealed record RelayServerOptions
     /// <summary>User-ID bindings the server keeps at most; a new user ID beyond them is refused.</summary>
     public int MaxIdentities { get; init; } = 1_000_000;
 
+    /// <summary>
+    /// New user IDs one address may bind, per minute with a burst (this machine's own address is not counted):
+    /// every binding is kept for good, so one address making up IDs without end would fill the store.
+    /// </summary>
+    public double NewUserIdsPerMinutePerAddress { get; init; } = 30;
+
+    public double NewUserIdBurst { get; init; } = 100;
+
     /// <summary>Where user IDs are bound to device keys; null keeps bindings in memory (at most <see cref="MaxIdentities"/>).</summary>
     public IIdentityStore? IdentityStore { get; init; }
 

@@ -34,6 +34,13 @@ public sealed class TokenBucket
         }
     }
 
+    /// <summary>Whether the whole burst is saved up again.</summary>
+    public bool IsFull(long nowMs)
+    {
+        Refill(nowMs);
+        return _tokens >= Burst;
+    }
+
     public bool TryTake(long nowMs, double cost = 1)
     {
         Refill(nowMs);

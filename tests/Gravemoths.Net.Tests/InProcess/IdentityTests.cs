@@ -1,3 +1,4 @@
+using Gravemoths.Net.Client;
 using Gravemoths.Net.Identity;
 using Gravemoths.Net.Protocol;
 using Gravemoths.Net.Server;
@@ -140,5 +141,26 @@ public sealed class IdentityTests
         var packet = new PacketWriter();
         packet.WriteFrame(w.WrittenSpan);
         return packet.ToArray();
+    }
+
+    [Fact]
+    public void One_address_binds_new_user_ids_at_a_bounded_rate_and_known_ones_always_sign_in()
+    {
+        using var rig = new InProcessRig(new RelayServerOptions { NewUserIdBurst = 3, NewUserIdsPerMinutePerAddress = 1 });
+        var made = Enumerable.Range(0, 5).Select(i =>
+        {
+            var c = rig.NewClient("made" + i, from: "198.51.100.7");
+            c.Client.Connect("user-made" + i, TestKeys.For("made" + i), "made" + i);
+            rig.StepUntil(() => c.Client.State != ClientState.Connecting);
+            return c;
+        }).ToList();
+        Assert.Equal(3, made.Count(c => c.Client.IsConnected));
+        Assert.All(made.Where(c => !c.Client.IsConnected), c => Assert.Contains("too many new user IDs", c.LastDisconnectText));
+        // A user ID already bound signs in from there whatever the rate; another address has its own allowance.
+        var again = rig.NewClient("made0-again", from: "198.51.100.7");
+        again.Client.Connect("user-made0", TestKeys.For("made0"), "made0");
+        rig.StepUntil(() => again.Client.State != ClientState.Connecting);
+        Assert.True(again.Client.IsConnected);
+        Assert.True(rig.Connect("elsewhere").Client.IsConnected);
     }
 }

@@ -39,9 +39,9 @@ public sealed class InProcessRig : IDisposable
     public List<string> ServerLog { get; }
     public bool ServerRunning { get; set; } = true;
 
-    public TestClient NewClient(string name)
+    public TestClient NewClient(string name, string? from = null)
     {
-        var transport = Network.CreateClient();
+        var transport = Network.CreateClient(from: from);
         var client = new TestClient(name, transport, new RoomClient(transport, Clock));
         _clients.Add(client);
         return client;

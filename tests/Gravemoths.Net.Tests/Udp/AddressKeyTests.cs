@@ -11,6 +11,7 @@ public sealed class AddressKeyTests
     [InlineData("2001:db8:1:2:3:4:5:6", "2001:db8:1:2::/64")]
     [InlineData("2001:db8:1:2:ffff:ffff:ffff:1", "2001:db8:1:2::/64")]
     [InlineData("2001:db8:1:3::1", "2001:db8:1:3::/64")]
+    [InlineData("::1", "::1")]
     public void Peers_count_by_their_IPv4_address_or_their_IPv6_64(string address, string key) =>
         Assert.Equal(key, AddressKey.For(IPAddress.Parse(address)));
 }
