@@ -77,7 +77,7 @@ public sealed class GameSettings
     /// <summary>What makes the settings unusable, in words, or null.</summary>
     public string? Problem()
     {
-        if (string.IsNullOrWhiteSpace(ServerHost)) return "ServerHost is empty";
+        if (string.IsNullOrWhiteSpace(ServerHost) || Uri.CheckHostName(ServerHost) == UriHostNameType.Unknown) return $"ServerHost '{ServerHost}' is not a host name or address";
         if (ServerPort is < 1 or > 65535) return $"ServerPort {ServerPort} is not a port (1 to 65535)";
         int colon = (WebAddress ?? "").LastIndexOf(':');
         if (colon <= 0 || !int.TryParse(WebAddress![(colon + 1)..], out int webPort) || webPort is < 1 or > 65535) return $"WebAddress '{WebAddress}' is not HOST:PORT";

@@ -27,6 +27,7 @@ public sealed class GameSettingsTests : IDisposable
 
     [Theory]
     [InlineData("""{ "ServerPort": 0 }""", "ServerPort 0")]
+    [InlineData("""{ "ServerHost": "my server" }""", "ServerHost 'my server'")]
     [InlineData("""{ "WebAddress": "nowhere" }""", "WebAddress 'nowhere'")]
     [InlineData("""{ "Servers": [] }""", "Servers names no server")]
     [InlineData("""{ "Servers": [ { "ServerName": "Farmhouse", "MaxPlayers": 0, "MapSceneIndex": 2, "Servers": 10, "Label": "Farmhouse" } ] }""", "at least 1")]
