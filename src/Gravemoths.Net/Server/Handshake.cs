@@ -25,6 +25,7 @@ internal sealed class Handshake
         HandshakeStage.LookingUp => Lookup!.IsCompleted,
         HandshakeStage.Checking => Check!.IsCompleted,
         HandshakeStage.Binding => Bind!.IsCompleted,
+        HandshakeStage.Rechecking => Lookup!.IsCompleted,
         _ => false,
     };
 }

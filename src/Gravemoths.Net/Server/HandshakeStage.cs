@@ -10,4 +10,6 @@ internal enum HandshakeStage
     Checking,
     /// <summary>A first-seen user ID (or an old secret binding) is being bound to the device's key.</summary>
     Binding,
+    /// <summary>The bind lost a race: the binding now in force is read again (the same key may have won it).</summary>
+    Rechecking,
 }

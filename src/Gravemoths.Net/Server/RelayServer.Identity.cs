@@ -180,13 +180,24 @@ public sealed partial class RelayServer
                         Welcome(session, handshake);
                         break;
                     case BindStatus.Conflict:
-                        Kick(session, DisconnectCause.IdentityRejected, "device key does not match this user ID");
+                        // Another path (the web sign-in, a second connection of the same device) may have bound
+                        // this very key meanwhile: read the binding again before turning the device away.
+                        handshake.Stage = HandshakeStage.Rechecking;
+                        handshake.Lookup = Guard(() => _identities.FindAsync(handshake.UserId));
+                        _handshakes.Add(session);
                         break;
                     default:
                         Kick(session, DisconnectCause.IdentityRejected, "the server cannot bind more user IDs");
                         break;
                 }
                 break;
+            case HandshakeStage.Rechecking:
+            {
+                var now = handshake.Lookup!.Result;
+                if (now != null && !now.IsLegacy && now.PublicKey.AsSpan().SequenceEqual(handshake.PublicKey)) Welcome(session, handshake);
+                else Kick(session, DisconnectCause.IdentityRejected, "device key does not match this user ID");
+                break;
+            }
         }
     }
 

@@ -45,7 +45,13 @@ public static class ServicesEndpoints
                 if (services.Reserved(userId)) return Problem(403, "this user ID is reserved: the server's operator binds its key");
                 var status = await services.Bindings.BindAsync(userId, key, null);
                 if (status == BindStatus.Full) return Problem(503, "the server cannot bind more user IDs");
-                if (status != BindStatus.Bound) return Problem(403, "this user ID is bound to another device");
+                // A lost race may have been lost to this same device (its relay connection binding the key first).
+                if (status != BindStatus.Bound)
+                {
+                    var now = await services.Bindings.FindAsync(userId);
+                    if (now == null || now.IsLegacy || !now.PublicKey.AsSpan().SequenceEqual(key))
+                        return Problem(403, "this user ID is bound to another device");
+                }
             }
             else if (binding.IsLegacy) return Problem(409, "this user ID still has its old device secret: join a room once to move it to the device key");
             else if (!binding.PublicKey.AsSpan().SequenceEqual(key)) return Problem(403, "this user ID is bound to another device");

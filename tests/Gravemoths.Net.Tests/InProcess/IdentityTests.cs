@@ -163,4 +163,25 @@ public sealed class IdentityTests
         Assert.True(again.Client.IsConnected);
         Assert.True(rig.Connect("elsewhere").Client.IsConnected);
     }
+
+    /// <summary>A store in which another path (the web sign-in) binds the same key between the relay's look-up and its bind.</summary>
+    private sealed class BoundMeanwhile(IIdentityStore inner) : IIdentityStore
+    {
+        public Task<IdentityBinding?> FindAsync(string userId) => inner.FindAsync(userId);
+        public async Task<BindStatus> BindAsync(string userId, byte[] publicKey, IdentityBinding? expected)
+        {
+            await inner.BindAsync(userId, publicKey, expected);
+            return BindStatus.Conflict;
+        }
+    }
+
+    [Fact]
+    public void A_first_connection_that_loses_its_bind_to_the_same_key_bound_elsewhere_gets_in()
+    {
+        using var rig = new InProcessRig(new RelayServerOptions { IdentityStore = new BoundMeanwhile(new FileIdentityStore(null)) });
+        var ann = rig.NewClient("ann");
+        ann.Client.Connect("user-ann", TestKeys.For("ann"), "ann");
+        rig.StepUntil(() => ann.Client.State != ClientState.Connecting);
+        Assert.True(ann.Client.IsConnected, string.Join(" ", ann.Log));
+    }
 }
