@@ -44,7 +44,7 @@ public sealed class GameLauncher : IDisposable
         // A settings file naming another machine's server means joining it, not hosting one here.
         bool hostHere = options.ServerHost == null && IsThisMachine(settings.ServerHost);
         if (hostHere && !StartEmbeddedServer(profile, settings, names))
-            Console.WriteLine($"UDP port {settings.ServerPort} is taken: joining the server already running there");
+            Say($"UDP port {settings.ServerPort} is taken: joining the server already running there");
         else if (options.ServerHost != null)
         {
             // The menu names the server it waits for.
@@ -187,7 +187,7 @@ public sealed class GameLauncher : IDisposable
             Relay = new RelayServerOptions { AllowedNames = names, ListedRooms = settings.ListedRooms() },
             UdpPort = settings.ServerPort,
             HttpUrl = "http://" + settings.WebAddress,
-            Log = line => Console.WriteLine("[server] " + line),
+            Log = line => Say("[server] " + line),
         };
         if (ServerHost.TryStart(options, out ServerHost? started))
         {
@@ -198,8 +198,8 @@ public sealed class GameLauncher : IDisposable
                 File.WriteAllLines(Path.Combine(data, NetworkNames.FileName), names.Order(StringComparer.Ordinal));
                 File.WriteAllLines(Path.Combine(data, ServerHost.RoomsFileName), settings.ListedRooms().Select(r => $"{r.Key} {r.Value}"));
             }
-            catch (IOException e) { Console.WriteLine($"{NetworkNames.FileName} or {ServerHost.RoomsFileName} not written: {e.Message}"); }
-            Console.WriteLine($"Hosting the server on 127.0.0.1:{started.UdpPort} (documents in {data})");
+            catch (IOException e) { Say($"{NetworkNames.FileName} or {ServerHost.RoomsFileName} not written: {e.Message}"); }
+            Say($"Hosting the server on 127.0.0.1:{started.UdpPort} (documents in {data})");
             return true;
         }
         return false;
@@ -234,6 +234,16 @@ public sealed class GameLauncher : IDisposable
             Console.Error.WriteLine($"Settings file {path} is unreadable: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>A line of the launcher's or the embedded server's own: on the console, and in the --log file too.</summary>
+    private void Say(string line)
+    {
+        Console.WriteLine(line);
+        if (logFile is not { } w) return;
+        // A late line from a stopping server thread may find the file closed.
+        try { lock (w) w.WriteLine(line); }
+        catch (ObjectDisposedException) { }
     }
 
     private bool OpenLog()

@@ -89,6 +89,27 @@ public sealed class CommandLineTests
         Assert.Contains("No display to open the window on", errors.Result);
     }
 
+    [Fact]
+    public void The_log_file_holds_the_embedded_servers_lines_too()
+    {
+        string profile = Directory.CreateTempSubdirectory("gravemoths-log-").FullName;
+        string log = Path.Combine(profile, "game.log");
+        try
+        {
+            using (var game = new GameProcess(profile, GameProcess.FreeSettings(), "--headless", "--name", "Logger", "--log", log))
+            {
+                game.WaitFor("Connected To Master Server Successfully");
+                game.Signal(GameProcess.SIGTERM);
+                Assert.True(game.WaitForExit(20), game.Output);
+            }
+            string written = File.ReadAllText(log);
+            Assert.Contains("Hosting the server on 127.0.0.1:", written);
+            Assert.Contains("[server] relay listening on UDP", written);
+            Assert.Contains("Connected To Master Server Successfully", written);
+        }
+        finally { Directory.Delete(profile, true); }
+    }
+
     private static string RepositoryRoot()
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)

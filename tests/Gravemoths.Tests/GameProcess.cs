@@ -63,15 +63,7 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>Settings on ports nobody else uses: the embedded server's UDP port and its web address.</summary>
-    public static GameSettings FreeSettings()
-    {
-        var settings = new GameSettings { ServerPort = FreeUdpPort(), WebAddress = "127.0.0.1:" + FreeTcpPort() };
-        settings.ModUrl = $"http://{settings.WebAddress}/moderators.txt";
-        settings.VersionUrl = $"http://{settings.WebAddress}/version.txt";
-        settings.UpdateLinkUrl = $"http://{settings.WebAddress}/update-link.txt";
-        settings.RoomsUrl = $"http://{settings.WebAddress}/rooms";
-        return settings;
-    }
+    public static GameSettings FreeSettings() => new GameSettings { ServerPort = FreeUdpPort() }.UseWebAddress("127.0.0.1:" + FreeTcpPort());
 
     public static int FreeUdpPort()
     {
