@@ -11,6 +11,7 @@ public sealed partial class Lobby
     public void JoinRoomNamed(string roomName, int map)
     {
         following = true;
+        Searching = true;
         StopJoinTimeOut();
         if (Feedback != null) Feedback.text = "Searching room";
         LoadingMultiplayer?.SetActive(true);

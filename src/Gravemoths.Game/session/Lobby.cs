@@ -144,8 +144,15 @@ public sealed partial class Lobby : Behaviour, IRoomCallbacks
         OfflineButton?.SetActive(false);
     }
 
+    /// <summary>
+    /// True from a server button (or a named join) until Cancel, a full server or the time-out: an answer that
+    /// arrives after the search was called off must not carry the player into a room.
+    /// </summary>
+    public bool Searching { get; private set; }
+
     public void JoinGame(string ServerName, byte MaxPlayers, int Map, int Servers)
     {
+        Searching = true;
         serverName = ServerName;
         maxPlayers = MaxPlayers;
         serverScene = Map;
@@ -175,6 +182,7 @@ public sealed partial class Lobby : Behaviour, IRoomCallbacks
 
     public void OnJoinRoomFailed(short code, string message)
     {
+        if (!Searching) return;
         if (FollowFailed()) return;
         // The server asked nothing of the room: ask again shortly rather than take it as missing.
         if (code == (short)RoomError.RateLimited) { StartCoroutine(AgainShortly(() => { tries -= 1; Join(); })); return; }
@@ -202,6 +210,7 @@ public sealed partial class Lobby : Behaviour, IRoomCallbacks
 
     public void OnCreateRoomFailed(short code, string message)
     {
+        if (!Searching) return;
         if (code == (short)RoomError.RateLimited) { StartCoroutine(AgainShortly(CreateRoom)); return; }
         Debug.Log("Could Not Create Room");
         Join();
@@ -209,6 +218,12 @@ public sealed partial class Lobby : Behaviour, IRoomCallbacks
 
     public void OnJoinedRoom()
     {
+        if (!Searching)
+        {
+            Debug.Log("Joined a room after the search was called off; leaving it");
+            Service.LeaveRoom();
+            return;
+        }
         Debug.Log("Joined " + serverName + tries);
         StopJoinTimeOut();
         if (Feedback != null) Feedback.text = "Connecting to server";
@@ -262,6 +277,7 @@ public sealed partial class Lobby : Behaviour, IRoomCallbacks
 
     public void OnCancelButtonClicked()
     {
+        Searching = false;
         StopJoinTimeOut();
         LoadingMultiplayer?.SetActive(false);
         if (Service.InRoom) Service.LeaveRoom();

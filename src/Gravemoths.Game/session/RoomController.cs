@@ -61,7 +61,8 @@ public sealed class RoomController : Behaviour, IRoomCallbacks
     {
         roomPlayers = [.. Service.CurrentRoom!.Players];
         playersInRoom = myNumberInRoom = Service.CurrentRoom.PlayerCount;
-        if (Service.IsMasterClient)
+        // A room joined after the menu's search was called off is left at once: no match for it.
+        if (Service.IsMasterClient && Lobby.lobby is not { Searching: false })
         {
             Service.LoadLevel(multiplayerScene);
             Debug.Log("Starting Game!");

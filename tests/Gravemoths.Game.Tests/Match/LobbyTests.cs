@@ -139,4 +139,19 @@ public sealed class LobbyTests : IDisposable
         Assert.Equal("Farmhouse1", p.Service.CurrentRoom!.Name);
         Assert.True(p.LogHas("Room requests over the server's rate; asking again shortly"));
     }
+
+    [Fact]
+    public void Cancel_while_a_room_request_is_out_keeps_the_player_in_the_menu()
+    {
+        TestPlayer p = Ready("Ann");
+        p.PressServer("Farmhouse");
+        p.Do(() => Lobby.lobby!.OnCancelButtonClicked());
+        world.RunSeconds(2f);
+        Assert.False(p.Service.InRoom);
+        Assert.Equal(GameContent.MenuScene, p.Device.Scenes.active.buildIndex);
+        Assert.False(p.Get(() => Lobby.lobby!.LoadingMultiplayer!.activeSelf));
+        // The next press plays.
+        p.PressServer("Farmhouse");
+        world.RunUntil(() => p.HasBody, 10, "Ann plays");
+    }
 }
