@@ -95,7 +95,9 @@ public sealed class Prop : Behaviour, IProp
         // Sent with the values of the moment it leaves; requests of several newcomers share one answer.
         PropCallPacer.Current.Enqueue(this, nameof(GetInfo), () =>
         {
-            if (IsAlive) PV.RPC(nameof(GetInfo), DeliveryScope.Others, nailed, nails, maxHealth, health, maxStability, stability);
+            // Only the master's answer counts: a device that took the request while it was not yet in the room sends none.
+            if (IsAlive && RoomService.Instance is not { InRoom: true, IsMasterClient: false })
+                PV.RPC(nameof(GetInfo), DeliveryScope.Others, nailed, nails, maxHealth, health, maxStability, stability);
         });
     }
 
