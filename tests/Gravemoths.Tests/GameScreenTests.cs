@@ -123,7 +123,8 @@ public sealed class GameScreenTests(VirtualDisplay display) : IDisposable
             using var shot = new Shot(png);
             // Top right, below the last-human banner's band: a dark strip with the line's light text.
             if (Share(shot, 850, 158, 1262, 180, (r, g, b) => r + g + b < 200) < 0.3f) continue;
-            if (Share(shot, 850, 158, 1262, 180, (r, g, b) => r > 170 && g > 150) is < 0.005f or > 0.5f) continue;
+            // The line's text: light, or the void's violet when the first zombie rose as the VOID.
+            if (Share(shot, 850, 158, 1262, 180, (r, g, b) => (r > 170 && g > 150) || (r > 150 && b > 190 && g < 160)) is < 0.005f or > 0.5f) continue;
             seen = true;
             // Nothing of the banner's red reaches into the feed's first line.
             Assert.InRange(Share(shot, 850, 158, 1262, 180, (r, g, b) => r > 90 && g < 40 && b < 40), 0f, 0.02f);
