@@ -18,11 +18,10 @@ public sealed class DurabilityTests
         var data = Directory.CreateTempSubdirectory("gm-kill-").FullName;
         try
         {
-            int udp = ServicesRig.FreePort(), http = ServicesRig.FreePort();
-            using (var first = StartProcess(data, udp, http))
-            using (var client = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{http}"), Timeout = TimeSpan.FromSeconds(20) })
+            var (first, client) = await Up(data);
+            using (first)
+            using (client)
             {
-                await WaitUp(client);
                 var confirmed = new System.Collections.Concurrent.ConcurrentDictionary<string, long>();
                 using var stop = new CancellationTokenSource();
                 // Eight writers sign in and raise their levels as fast as the server takes them; the process dies under them.
@@ -55,10 +54,11 @@ public sealed class DurabilityTests
                 Assert.NotEmpty(confirmed);
 
                 SqliteConnection.ClearAllPools();
-                using (var second = StartProcess(data, udp, http))
+                var (second, again) = await Up(data);
+                using (second)
+                using (again)
                 {
-                    await WaitUp(client);
-                    var page = await client.GetFromJsonAsync<JsonElement>($"/services/leaderboards/{Board}");
+                    var page = await again.GetFromJsonAsync<JsonElement>($"/services/leaderboards/{Board}");
                     var stored = page.GetProperty("rows").EnumerateArray().ToDictionary(r => r.GetProperty("nickname").GetString()!, r => r.GetProperty("score").GetInt64());
                     foreach (var (id, level) in confirmed)
                         Assert.True(stored.GetValueOrDefault("Writer" + id[6..]) >= level, $"{id} confirmed level {level}, the restarted server has {stored.GetValueOrDefault("Writer" + id[6..])}");
@@ -175,6 +175,33 @@ public sealed class DurabilityTests
     /// <summary>What the server processes printed, for a failure's message.</summary>
     private static readonly List<string> Output = new();
 
+    /// <summary>
+    /// A server process on free ports, and a client of it. A port found free may be taken by another test's
+    /// listener before the process binds it, and a client would then talk to that one: the process must say it
+    /// serves on the port, or it is started again on others.
+    /// </summary>
+    private static async Task<(Process, HttpClient)> Up(string data)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            int udp = ServicesRig.FreePort(), http = ServicesRig.FreePort();
+            int said;
+            lock (Output) said = Output.Count;
+            var process = StartProcess(data, udp, http);
+            var client = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{http}"), Timeout = TimeSpan.FromSeconds(20) };
+            if (await WaitUp(client, process, $"web on http://127.0.0.1:{http}", said)) return (process, client);
+            client.Dispose();
+            Kill(process);
+            process.Dispose();
+            if (attempt == 4)
+            {
+                string last;
+                lock (Output) last = string.Join("\n", Output.TakeLast(20));
+                throw new Xunit.Sdk.XunitException("server did not come up; it said:\n" + last);
+            }
+        }
+    }
+
     private static Process StartProcess(string data, int udp, int http)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Gravemoths.Server.dll");
@@ -197,21 +224,22 @@ public sealed class DurabilityTests
         process.WaitForExit(10_000);
     }
 
-    private static async Task WaitUp(HttpClient client)
+    /// <summary>True once the process says it serves on the port and the port answers; false when it ends first or takes too long.</summary>
+    private static async Task<bool> WaitUp(HttpClient client, Process process, string serving, int outputFrom)
     {
         var deadline = DateTime.UtcNow.AddSeconds(60); // a loaded machine starts a process slowly
-        while (DateTime.UtcNow < deadline)
+        while (DateTime.UtcNow < deadline && !process.HasExited)
         {
+            bool bound;
+            lock (Output) bound = Output.Skip(outputFrom).Any(l => l.Contains(serving, StringComparison.Ordinal));
             try
             {
-                if ((await client.GetAsync("/health")).IsSuccessStatusCode) return;
+                if (bound && (await client.GetAsync("/health")).IsSuccessStatusCode) return true;
             }
             catch (HttpRequestException) { }
             catch (TaskCanceledException) { }
             await Task.Delay(50);
         }
-        string said;
-        lock (Output) said = string.Join("\n", Output.TakeLast(20));
-        throw new Xunit.Sdk.XunitException("server did not come up; it said:\n" + said);
+        return false;
     }
 }
