@@ -42,7 +42,7 @@ public sealed class GameLauncher : IDisposable
         Catalog catalog = GameContent.CreateCatalog();
         IReadOnlySet<string> names = NetworkNames.Of(catalog);
         // A settings file naming another machine's server means joining it, not hosting one here.
-        bool hostHere = options.ServerHost == null && IsThisMachine(settings.ServerHost);
+        bool hostHere = options.ServerHost == null && FetchRule.IsLoopbackHost(settings.ServerHost);
         if (hostHere && !StartEmbeddedServer(profile, settings, names))
             Say($"UDP port {settings.ServerPort} is taken: joining the server already running there");
         else if (options.ServerHost != null)
@@ -211,9 +211,6 @@ public sealed class GameLauncher : IDisposable
         Console.Error.WriteLine($"--join: no server '{options.Join}'; the servers are: {string.Join(", ", settings.Servers.Select(s => s.ServerName))}");
         return false;
     }
-
-    private static bool IsThisMachine(string host) =>
-        Uri.TryCreate("http://" + (host.Contains(':') && !host.StartsWith('[') ? "[" + host + "]" : host), UriKind.Absolute, out Uri? uri) && FetchRule.IsLoopback(uri);
 
     private bool LoadSettings(string profile)
     {

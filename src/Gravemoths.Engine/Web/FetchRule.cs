@@ -21,4 +21,8 @@ public static class FetchRule
 
     public static bool IsLoopback(Uri uri) =>
         uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out IPAddress? ip) && IPAddress.IsLoopback(ip));
+
+    /// <summary>Whether a host name or address (an IPv6 one bracketed or not) is this machine.</summary>
+    public static bool IsLoopbackHost(string host) =>
+        Uri.TryCreate("http://" + (host.Contains(':') && !host.StartsWith('[') ? "[" + host + "]" : host), UriKind.Absolute, out Uri? uri) && IsLoopback(uri);
 }

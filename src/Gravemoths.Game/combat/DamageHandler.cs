@@ -47,5 +47,4 @@ public sealed class DamageHandler : Behaviour
         Debug.LogWarning($"Refused 'TakeDamage' on '{name}' from {info.Sender?.ToString() ?? "no sender"}: {why}");
         return false;
     }
-
 }

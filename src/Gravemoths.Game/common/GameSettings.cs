@@ -60,15 +60,12 @@ public sealed class GameSettings
     public static GameSettings Load(string path)
     {
         if (!File.Exists(path)) return new GameSettings();
-        string text = File.ReadAllText(path);
-        GameSettings settings = JsonSerializer.Deserialize<GameSettings>(text, json) ?? new GameSettings();
-        using (JsonDocument doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }))
-        {
-            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty(nameof(WebAddress), out _)
-                && !WebUrlNames.Any(n => doc.RootElement.TryGetProperty(n, out _)))
-                settings.UseWebAddress(settings.WebAddress);
-        }
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        GameSettings settings = doc.RootElement.Deserialize<GameSettings>(json) ?? new GameSettings();
         if (settings.Problem() is { } problem) throw new JsonException(problem);
+        if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty(nameof(WebAddress), out _)
+            && !WebUrlNames.Any(n => doc.RootElement.TryGetProperty(n, out _)))
+            settings.UseWebAddress(settings.WebAddress);
         return settings;
     }
 
@@ -97,7 +94,7 @@ public sealed class GameSettings
     {
         WebAddress = hostAndPort;
         // Beyond this machine the server serves only https (and the game fetches nothing else from there).
-        string root = (FetchRule.IsLoopback(new Uri("http://" + hostAndPort)) ? "http://" : "https://") + hostAndPort;
+        string root = (FetchRule.IsLoopbackHost(hostAndPort[..Math.Max(0, hostAndPort.LastIndexOf(':'))]) ? "http://" : "https://") + hostAndPort;
         ModUrl = root + "/moderators.txt";
         VersionUrl = root + "/version.txt";
         UpdateLinkUrl = root + "/update-link.txt";

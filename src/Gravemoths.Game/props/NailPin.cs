@@ -32,7 +32,7 @@ public sealed class NailPin : Behaviour
         }
         foreach (NailPin pin in FindObjectsOfType<NailPin>())
         {
-            if (pin.Pinned != prop || !pin.PV.IsMine || pins.Contains(pin)) continue;
+            if (pin.Pinned != prop || !pin.PV.IsMine) continue;
             pin.Pinned = null;
             if (pin.transform.parent?.GetComponent<Prop>() is { IsAlive: true, IsBroken: false } front) front.UnnailSync();
             pin.Remove();

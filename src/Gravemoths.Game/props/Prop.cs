@@ -86,17 +86,20 @@ public sealed class Prop : Behaviour, IProp
 
     // ---- the late-join handshake ----
 
+    /// <summary>The master in a room, or a device on its own (which is the whole room).</summary>
+    private static bool AnswersForTheRoom => RoomService.Instance is not { InRoom: true, IsMasterClient: false };
+
     [RemoteCall(From = CallFrom.Anyone)]
     public void RequestInfo()
     {
         // Only the master answers; a request sent to everyone must not make the others think they are up to date.
-        if (RoomService.Instance is { InRoom: true, IsMasterClient: false }) return;
+        if (!AnswersForTheRoom) return;
         gotInfo = true;
         // Sent with the values of the moment it leaves; requests of several newcomers share one answer.
         PropCallPacer.Current.Enqueue(this, nameof(GetInfo), () =>
         {
-            // Only the master's answer counts: a device that took the request while it was not yet in the room sends none.
-            if (IsAlive && RoomService.Instance is not { InRoom: true, IsMasterClient: false })
+            // Checked again as it leaves: a device that took the request before it was in the room sends none.
+            if (IsAlive && AnswersForTheRoom)
                 PV.RPC(nameof(GetInfo), DeliveryScope.Others, nailed, nails, maxHealth, health, maxStability, stability);
         });
     }

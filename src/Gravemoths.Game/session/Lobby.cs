@@ -197,7 +197,7 @@ public sealed partial class Lobby : Behaviour, IRoomCallbacks
     {
         Debug.Log("Room requests over the server's rate; asking again shortly");
         yield return new WaitForSeconds(RateLimitedWait);
-        if (LoadingMultiplayer == null || LoadingMultiplayer.activeSelf) ask();
+        if (Searching) ask();
     }
 
     private void CreateRoom()

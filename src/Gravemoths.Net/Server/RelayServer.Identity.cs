@@ -205,7 +205,7 @@ public sealed partial class RelayServer
 
     private bool MayBindNewId(ServerSession session)
     {
-        if (session.Address.Length == 0 || IsLoopback(session.Address)) return true;
+        if (session.Address.Length == 0 || Transport.AddressKey.IsLoopback(session.Address)) return true;
         var now = _clock.NowMs;
         if (!_newIdsByAddress.TryGetValue(session.Address, out var bucket))
         {
@@ -217,9 +217,6 @@ public sealed partial class RelayServer
         }
         return bucket.TryTake(now);
     }
-
-    private static bool IsLoopback(string address) =>
-        System.Net.IPAddress.TryParse(address.Split('/')[0], out var ip) && System.Net.IPAddress.IsLoopback(ip);
 
     private void Welcome(ServerSession session, Handshake handshake)
     {

@@ -17,4 +17,7 @@ public static class AddressKey
         Array.Clear(bytes, 8, 8);
         return new IPAddress(bytes) + "/64";
     }
+
+    /// <summary>Whether a key made by <see cref="For"/> is this machine's (loopback keeps its whole address).</summary>
+    public static bool IsLoopback(string key) => IPAddress.TryParse(key, out IPAddress? ip) && IPAddress.IsLoopback(ip);
 }
