@@ -109,7 +109,7 @@ public sealed class AdServiceTests
     public async Task Beyond_loopback_only_https_with_the_settings_certificate_is_served()
     {
         int port = ServicesRig.FreePort();
-        var plain = new ServerOptions { BindAddress = System.Net.IPAddress.Loopback, UdpPort = ServicesRig.FreePort(), HttpUrl = $"http://0.0.0.0:{port}" };
+        var plain = new ServerOptions { BindAddress = System.Net.IPAddress.Loopback, UdpPort = 0, HttpUrl = $"http://0.0.0.0:{port}" };
         Assert.True(ServerHost.TryStart(plain, out var refused));
         using (refused)
         {
@@ -127,16 +127,16 @@ public sealed class AdServiceTests
                 using var cert = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
                 File.WriteAllBytes(pfx, cert.Export(X509ContentType.Pfx, "pfx-password"));
             }
-            string variable = "GM_TEST_CERT_PASSWORD_" + port;
+            string variable = "GM_TEST_CERT_PASSWORD_" + Guid.NewGuid().ToString("N");
             Environment.SetEnvironmentVariable(variable, "pfx-password");
             using var rig = new ServicesRig(configure: o => o with
             {
-                HttpUrl = $"https://127.0.0.1:{port}",
+                HttpUrl = "https://127.0.0.1:0",
                 HttpsCertificateFile = pfx,
                 HttpsCertificatePasswordVariable = variable,
             });
             using var handler = new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, c, _, _) => c?.Subject == "CN=localhost" };
-            using var client = new HttpClient(handler) { BaseAddress = new Uri($"https://127.0.0.1:{port}") };
+            using var client = new HttpClient(handler) { BaseAddress = new Uri(rig.Host.HttpAddress!) };
             Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("/health")).StatusCode);
         }
         finally

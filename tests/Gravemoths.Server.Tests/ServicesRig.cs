@@ -3,11 +3,12 @@ using System.Net.Http.Json;
 using System.Net.Sockets;
 using System.Text.Json;
 using Gravemoths.Net.Identity;
+using Gravemoths.Net.Tests.Support;
 using Gravemoths.Server;
 
 namespace Gravemoths.Server.Tests;
 
-/// <summary>A real server (relay on UDP, web on Kestrel, SQLite in a temporary data folder) on free loopback ports.</summary>
+/// <summary>A real server (relay on UDP, web on Kestrel, SQLite in a temporary data folder) on loopback ports the system picks.</summary>
 public sealed class ServicesRig : IDisposable
 {
     public readonly string Data;
@@ -23,8 +24,9 @@ public sealed class ServicesRig : IDisposable
         var options = new ServerOptions
         {
             BindAddress = IPAddress.Loopback,
-            UdpPort = FreePort(),
-            HttpUrl = $"http://127.0.0.1:{FreePort()}",
+            // Port 0: the system picks both when binding; a port probed free first could be taken by a parallel test's socket.
+            UdpPort = 0,
+            HttpUrl = "http://127.0.0.1:0",
             DataDirectory = Data,
             Log = line => { lock (Log) Log.Add(line); },
         };
@@ -81,22 +83,7 @@ public sealed class ServicesRig : IDisposable
         return await Http.SendAsync(request);
     }
 
-    public static int FreePort()
-    {
-        for (var attempt = 0; attempt < 50; attempt++)
-        {
-            using var tcp = new TcpListener(IPAddress.Loopback, 0);
-            tcp.Start();
-            var port = ((IPEndPoint)tcp.LocalEndpoint).Port;
-            try
-            {
-                using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
-                return port;
-            }
-            catch (SocketException) { }
-        }
-        throw new InvalidOperationException("no free port");
-    }
+    public static int FreePort() => FreePorts.Next();
 
     public void Dispose()
     {

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Text;
 using Gravemoths.Game;
+using Gravemoths.Net.Tests.Support;
 
 namespace Gravemoths.Tests;
 
@@ -65,21 +66,9 @@ public sealed class GameProcess : IDisposable
     /// <summary>Settings on ports nobody else uses: the embedded server's UDP port and its web address.</summary>
     public static GameSettings FreeSettings() => new GameSettings { ServerPort = FreeUdpPort() }.UseWebAddress("127.0.0.1:" + FreeTcpPort());
 
-    public static int FreeUdpPort()
-    {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.LocalEndPoint!).Port;
-    }
+    public static int FreeUdpPort() => FreePorts.Next();
 
-    public static int FreeTcpPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    public static int FreeTcpPort() => FreePorts.Next();
 
     /// <summary>True when the UDP port can be bound again, so nobody holds it.</summary>
     public static bool UdpPortFree(int port)

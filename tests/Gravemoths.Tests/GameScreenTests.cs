@@ -20,7 +20,7 @@ public sealed class GameScreenTests(VirtualDisplay display) : IDisposable
     private Shot Play(int frames, string? join = null, int bots = 0, string? keys = null, string? open = null, (int w, int h)? size = null, string? phase = null)
     {
         Skip.IfNot(display.Available, display.Why);
-        var settings = new GameSettings { ServerPort = FreeUdpPort() }.UseWebAddress("127.0.0.1:" + FreeTcpPort());
+        var settings = GameProcess.FreeSettings();
         string settingsFile = Path.Combine(profile, "settings.json");
         File.WriteAllText(settingsFile, settings.ToJson());
         string png = Path.Combine(profile, "shot.png");
@@ -36,22 +36,6 @@ public sealed class GameScreenTests(VirtualDisplay display) : IDisposable
         using (var launcher = new GameLauncher(options)) Assert.Equal(0, launcher.Run());
         Assert.True(File.Exists(png));
         return new Shot(png);
-    }
-
-    private static int FreeUdpPort()
-    {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.LocalEndPoint!).Port;
-    }
-
-    private static int FreeTcpPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     /// <summary>Share of the sampled pixels in a rectangle that pass a test.</summary>

@@ -1,10 +1,9 @@
 using System.Net;
-using System.Net.Sockets;
 using Gravemoths.Server;
 
 namespace Gravemoths.Game.Tests.Harness;
 
-/// <summary>The real server's game services and ads (SQLite in a temporary folder) on free loopback ports.</summary>
+/// <summary>The real server's game services and ads (SQLite in a temporary folder) on loopback ports the system picks.</summary>
 public sealed class ServicesServer : IDisposable
 {
     public readonly string Data = Directory.CreateTempSubdirectory("gm-game-services-").FullName;
@@ -18,8 +17,9 @@ public sealed class ServicesServer : IDisposable
         var options = new ServerOptions
         {
             BindAddress = IPAddress.Loopback,
-            UdpPort = FreePort(),
-            HttpUrl = $"http://127.0.0.1:{FreePort()}",
+            // Port 0: the system picks both when binding; a port probed free first could be taken by a parallel test's socket.
+            UdpPort = 0,
+            HttpUrl = "http://127.0.0.1:0",
             DataDirectory = Data,
             Log = line => { lock (Log) Log.Add(line); },
         };
@@ -49,23 +49,6 @@ public sealed class ServicesServer : IDisposable
     public string[] Lines()
     {
         lock (Log) return Log.ToArray();
-    }
-
-    private static int FreePort()
-    {
-        for (int attempt = 0; attempt < 50; attempt++)
-        {
-            using var tcp = new TcpListener(IPAddress.Loopback, 0);
-            tcp.Start();
-            int port = ((IPEndPoint)tcp.LocalEndpoint).Port;
-            try
-            {
-                using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
-                return port;
-            }
-            catch (SocketException) { }
-        }
-        throw new InvalidOperationException("no free port");
     }
 
     public void Dispose()
