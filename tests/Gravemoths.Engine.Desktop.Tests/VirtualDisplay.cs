@@ -16,6 +16,11 @@ public sealed class VirtualDisplay : IDisposable
     [DllImport("libc", SetLastError = true)]
     private static extern int setenv(string name, string value, int overwrite);
 
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    private const int SIGTERM = 15;
+
     public VirtualDisplay()
     {
         if (!OperatingSystem.IsLinux())
@@ -26,8 +31,12 @@ public sealed class VirtualDisplay : IDisposable
         string? xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
         if (xvfb != null)
         {
-            for (int n = 97; n < 600 && server == null; n++)
+            // Test assemblies start their displays at once: each begins at a number of its own, so two rarely
+            // race for one (two servers clearing the same stale lock could both think they own it).
+            int first = 97 + Environment.ProcessId % 400;
+            for (int i = 0; i < 500 && server == null; i++)
             {
+                int n = 97 + (first - 97 + i) % 500;
                 if (Taken(n)) continue;
                 var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1920x1080x24 -nolisten tcp")
                 {
@@ -93,7 +102,12 @@ public sealed class VirtualDisplay : IDisposable
     public void Dispose()
     {
         if (server == null) return;
-        try { if (!server.HasExited) { server.Kill(); server.WaitForExit(5000); } } catch (InvalidOperationException) { }
+        // Asked to stop, the server removes its lock and socket; killed, it leaves them for the next run to clear.
+        try
+        {
+            if (!server.HasExited && (kill(server.Id, SIGTERM) != 0 || !server.WaitForExit(5000))) { server.Kill(); server.WaitForExit(5000); }
+        }
+        catch (InvalidOperationException) { }
         server.Dispose();
     }
 }

@@ -73,7 +73,8 @@ public class BotStepperTests
         player.FrameEnded += () =>
         {
             stepper.End();
-            if (slow.inFrame) endedBeside++;
+            // Behind the player's count, the bot's frame is still running or not yet started on its thread.
+            if (slow.inFrame || slow.frames < mine.frames) endedBeside++;
         };
 
         float[] frames = [0.02f, 0.05f, 0.016f, 0.1f, 0.033f, 0.02f];
