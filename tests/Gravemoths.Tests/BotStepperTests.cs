@@ -11,6 +11,7 @@ public class BotStepperTests
         public float seconds;
         public int thread;
         public int sleep = 1; // long enough to be caught if the player's frame did not wait for it
+        public ManualResetEventSlim? gate; // held shut, the frame runs until the test opens it
         public volatile bool inFrame;
 
         public override void Update()
@@ -19,7 +20,8 @@ public class BotStepperTests
             frames++;
             seconds += Time.unscaledDeltaTime;
             thread = Environment.CurrentManagedThreadId;
-            Thread.Sleep(sleep);
+            if (gate != null) gate.Wait(TimeSpan.FromSeconds(5)); // bounded, so a stepper that waits for it fails rather than hangs
+            else Thread.Sleep(sleep);
             inFrame = false;
         }
     }
@@ -65,7 +67,8 @@ public class BotStepperTests
     {
         (Device player, Recorder mine) = NewDevice("player");
         (Device bot, Recorder slow) = NewDevice("bot");
-        slow.sleep = 40;
+        using var gate = new ManualResetEventSlim(false);
+        slow.gate = gate;
         using var stepper = new BotStepper([bot], patienceMilliseconds: 1);
         player.Pump += () => stepper.Begin(player.Time.unscaledDeltaTime);
         player.ShuttingDown += stepper.Finish;
@@ -73,16 +76,18 @@ public class BotStepperTests
         player.FrameEnded += () =>
         {
             stepper.End();
-            // Behind the player's count, the bot's frame is still running or not yet started on its thread.
+            // Behind the player's count: the bot's frame still runs, or has not begun on its thread yet.
             if (slow.inFrame || slow.frames < mine.frames) endedBeside++;
         };
 
         float[] frames = [0.02f, 0.05f, 0.016f, 0.1f, 0.033f, 0.02f];
         foreach (float dt in frames) player.Step(dt);
+        Assert.Equal(frames.Length, endedBeside);
+        Assert.True(SpinWait.SpinUntil(() => slow.inFrame, TimeSpan.FromSeconds(10)), "the bot's frame never began");
+        Assert.Equal(1, slow.frames);
+        gate.Set();
         player.Shutdown();
         Assert.False(slow.inFrame);
-        Assert.True(endedBeside > 0, "the player's frames all waited for the slow bot");
-        Assert.True(slow.frames < frames.Length, $"the bot took {slow.frames} frames of {frames.Length}");
 
         // Its next frame carries the time it missed.
         player.Step(0.01f);
