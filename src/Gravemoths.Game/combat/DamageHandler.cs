@@ -22,20 +22,23 @@ public sealed class DamageHandler : Behaviour
     /// <summary>Far above any weapon's blow on a head (the heaviest gun's damage, its spread and the head's factor).</summary>
     public const float MaxBlow = 500f;
 
+    /// <summary>A medkit's heal of 1, through the zone with the largest factor.</summary>
+    public const float MaxHeal = BodyModelBuilder.HeadMultiplier;
+
     /// <summary>
     /// Blows are resolved on the attacker's device, so what arrives is the attacker's word. It must at least be
     /// one a player in its role could deal: a zombie hurts survivors, a survivor hurts zombies and heals
-    /// survivors, and never by more than any weapon can. Anything else (a survivor made immortal by a huge
-    /// heal, a match ended by one call) is refused.
+    /// survivors, and never by more than any weapon or medkit can. Anything else (a survivor made immortal by
+    /// a huge heal, a match ended by one call, a blow of nothing that only flashes the victim's screen) is refused.
     /// </summary>
     private bool Plausible(float damage, CallInfo info)
     {
-        if (info.Offline || damage == 0f) return true;
+        if (info.Offline) return true;
         bool targetSurvivor = gameObject.CompareTag(Tags.Player);
         bool targetZombie = gameObject.CompareTag(Tags.Zombie);
-        if (!targetSurvivor && !targetZombie) return true;
+        if (!targetSurvivor && !targetZombie) return damage != 0f;
         string? why = null;
-        if (MathF.Abs(damage) > MaxBlow) why = $"a blow of {damage}";
+        if (damage == 0f || damage > MaxBlow || damage < -MaxHeal) why = $"a blow of {damage}";
         else
         {
             string? sender = BodyRoles.Of(info.Sender);
@@ -44,7 +47,7 @@ public sealed class DamageHandler : Behaviour
             else if (damage < 0f && (!targetSurvivor || sender != Tags.Player)) why = "a heal not from a survivor to a survivor";
         }
         if (why == null) return true;
-        Debug.LogWarning($"Refused 'TakeDamage' on '{name}' from {info.Sender?.ToString() ?? "no sender"}: {why}");
+        CallSenderRule.LogRefused($"Refused 'TakeDamage' on '{name}' from {info.Sender?.ToString() ?? "no sender"}: {why}");
         return false;
     }
 }

@@ -174,7 +174,9 @@ public sealed class Gun : Behaviour
         Quaternion q1 = Random.rotationUniform;
         float theta = Random.Range(0f, currentSpreadAngle);
         Quaternion q = Quaternion.RotateTowards(q0, q1, theta);
-        if (!Physics.Raycast(view.position, q * Vector3.forward, out RaycastHit hit, float.PositiveInfinity, layerMask)) return;
+        Vector3 direction = q * Vector3.forward;
+        if (!Physics.Raycast(view.position, direction, out RaycastHit hit, float.PositiveInfinity, layerMask)) return;
+        hit = BodyHit.ThroughCapsule(hit, view.position, direction, float.PositiveInfinity);
 
         Debug.LogDetail(hit.transform.name);
         if (hit.collider.gameObject.CompareTag(Tags.Zombie))
@@ -185,7 +187,7 @@ public sealed class Gun : Behaviour
         }
         else if (Impact != null) EffectPool.Spawn(Impact, hit.point, Quaternion.LookRotation(hit.normal), null, ImpactSeconds);
 
-        if (last && hit.rigidbody != null) hit.rigidbody.AddForce(-hit.normal * Damage * 50f);
+        if (last && hit.rigidbody != null) BlowShove.Apply(hit, -hit.normal * Damage * 50f);
     }
 
     /// <param name="enoughAmmo">Whether the pool covered the gap when the reload began; the move itself is counted at the end.</param>

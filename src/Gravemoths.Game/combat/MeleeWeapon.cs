@@ -55,9 +55,7 @@ public sealed class MeleeWeapon : Behaviour
             if (body.CompareTag(Tags.Prop))
             {
                 Debug.Log("Attacking Prop");
-                IProp? prop = body.GetComponent<IProp>();
-                if (prop != null) prop.Push(-hit.normal * Knockback);
-                else hit.rigidbody?.AddForce(-hit.normal * Knockback);
+                BlowShove.Apply(hit, -hit.normal * Knockback);
             }
             if (hit.collider.gameObject.CompareTag(Tags.Zombie))
             {

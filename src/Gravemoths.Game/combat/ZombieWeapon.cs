@@ -49,13 +49,14 @@ public sealed class ZombieWeapon : Behaviour
         Transform origin = cam != null ? cam.transform : transform;
         if (Physics.Raycast(origin.position, origin.forward, out RaycastHit hit, range, Mask))
         {
+            hit = BodyHit.ThroughCapsule(hit, origin.position, origin.forward, range);
             if (AS != null && Hit.Count > 0) AS.PlayOneShot(Hit[Random.Range(0, Hit.Count)]);
             GameObject body = hit.transform.gameObject;
             if (body.CompareTag(Tags.Prop))
             {
                 Hitmarker.HM?.StartCoroutine("ShowHitMarker");
                 Debug.Log("Attacking Prop");
-                Shove(body, hit, -hit.normal * damage * 50f);
+                BlowShove.Apply(hit, -hit.normal * damage * 50f);
                 GameMaster.GM?.AddPoints(damage * Random.Range(0.8f, 1.2f) / 200f);
                 body.GetComponent<IProp>()?.DamageSync(Random.Range(0.8f * damage, 1.2f * damage));
             }
@@ -73,11 +74,5 @@ public sealed class ZombieWeapon : Behaviour
 
         yield return new WaitForSeconds(PrimaryInterval - PrimaryHitInterval);
         useAble = true;
-    }
-
-    private static void Shove(GameObject body, RaycastHit hit, Vector3 force)
-    {
-        if (body.GetComponent<IProp>() is { } prop) prop.Push(force);
-        else hit.rigidbody?.AddForce(force);
     }
 }

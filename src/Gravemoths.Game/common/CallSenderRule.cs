@@ -34,6 +34,13 @@ internal static class CallSenderRule
             Debug.LogDetail($"Not obeyed: '{method}' from {who} (only from {from})");
             return;
         }
+        string why = from == CallFrom.Undeclared ? "its handler declares no sender" : $"only from {from}";
+        LogRefused($"Refused '{method}' on '{view.name}' (view {view.ViewID}) from {who}: {why}");
+    }
+
+    /// <summary>A refused call's warning, within the device's lines per second; the rest are counted.</summary>
+    public static void LogRefused(string line)
+    {
         RefusalLog log = logs.Value ??= new RefusalLog();
         float now = Time.unscaledTime;
         if (now - log.windowStart >= 1f)
@@ -45,8 +52,7 @@ internal static class CallSenderRule
         }
         if (log.lines >= LinesPerSecond) { log.suppressed++; return; }
         log.lines++;
-        string why = from == CallFrom.Undeclared ? "its handler declares no sender" : $"only from {from}";
-        Debug.LogWarning($"Refused '{method}' on '{view.name}' (view {view.ViewID}) from {who}: {why}");
+        Debug.LogWarning(line);
     }
 
     private sealed class RefusalLog

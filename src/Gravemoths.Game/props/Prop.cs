@@ -166,7 +166,7 @@ public sealed class Prop : Behaviour, IProp
         if (value < 0f) return;
         if (!info.Offline && (value > DamageHandler.MaxBlow * 5f || BodyRoles.Of(info.Sender) != Tags.Zombie))
         {
-            Debug.LogWarning($"Refused 'DamageProp' {value} on '{name}' from {info.Sender?.ToString() ?? "no sender"}");
+            CallSenderRule.LogRefused($"Refused 'DamageProp' {value} on '{name}' from {info.Sender?.ToString() ?? "no sender"}");
             return;
         }
         Debug.Log("Damaged");
@@ -181,7 +181,7 @@ public sealed class Prop : Behaviour, IProp
         if (value < 0f) return;
         if (!info.Offline && (value > MaxRepair || BodyRoles.Of(info.Sender) != Tags.Player))
         {
-            Debug.LogWarning($"Refused 'RepairProp' {value} on '{name}' from {info.Sender?.ToString() ?? "no sender"}");
+            CallSenderRule.LogRefused($"Refused 'RepairProp' {value} on '{name}' from {info.Sender?.ToString() ?? "no sender"}");
             return;
         }
         if (stability < 0f) return;

@@ -107,6 +107,8 @@ public class DamageRoadTests
     [InlineData(false, 30f)]    // a survivor cannot hurt a survivor
     [InlineData(true, 10_000f)] // nor a zombie by more than any weapon can
     [InlineData(true, -50f)]    // and a zombie heals nobody
+    [InlineData(false, -3f)]    // a survivor heals by no more than a medkit through the head
+    [InlineData(true, 0f)]      // and a blow of nothing only flashes the victim's screen
     public void A_blow_no_player_in_the_senders_role_could_deal_is_refused(bool attackerZombie, float damage)
     {
         using var world = new TestWorld();

@@ -1,3 +1,4 @@
+using Gravemoths.Game.Tests.Props;
 using Gravemoths.Game.Tests.Player;
 
 namespace Gravemoths.Game.Tests.Combat;
@@ -61,6 +62,40 @@ public class GunFightTests
             Assert.InRange(health - bob.GM!.Health, 30f, 10 * 14.4f * BodyModelBuilder.HeadMultiplier);
             Assert.True(ann.Get(() => Hitmarker.HM!.HitMarkerImage!.PlayCount) > markers);
             Assert.Equal("Shotgun (5 / 32)", ann.Get(() => GunHud.Current!.Readout!.text));
+        }
+    }
+
+    public static TheoryData<string, float> Zones => new()
+    {
+        { "HeadZone", BodyModelBuilder.HeadMultiplier },
+        { "LegsZone", BodyModelBuilder.LimbMultiplier },
+    };
+
+    /// <summary>The body's capsule wraps its zones: a shot at the head must still strike the head.</summary>
+    [Theory]
+    [MemberData(nameof(Zones))]
+    public void A_shot_at_a_zone_inside_the_body_s_capsule_strikes_with_that_zone_s_factor(string zone, float factor)
+    {
+        var (world, ann, bob) = Standoff(4f);
+        using (world)
+        {
+            world.RunSeconds(3.5f); // past the risen zombie's safe seconds
+            ann.Hold(GunContent.Pistol);
+            Gun pistol = ann.Get(() => RigidbodyFirstPersonController.controller!.Items!.GetComponentInChildren<Gun>()!);
+            GameObject bobOnAnn = ann.CopyOf(bob);
+            ann.Do(() =>
+            {
+                pistol.spreadAngle = pistol.currentSpreadAngle = 0f;
+                Transform target = bobOnAnn.GetComponentsInChildren<DamagePart>().Single(p => p.name == zone).transform;
+                PropWorld.AimAt(RigidbodyFirstPersonController.controller!, target.GetComponent<Collider>()!.bounds.center);
+            });
+            float health = bob.GM!.Health;
+            ann.Device.Input.SetKey(KeyCode.Mouse0, true);
+            world.Step();
+            ann.Device.Input.SetKey(KeyCode.Mouse0, false);
+            world.RunUntil(() => bob.GM!.Health < health, 2f, "the shot reaches Bob's device");
+            float damage = GunContent.Get(GunContent.Pistol).Damage;
+            Assert.InRange(health - bob.GM!.Health, 0.8f * damage * factor - 0.01f, 1.2f * damage * factor + 0.01f);
         }
     }
 

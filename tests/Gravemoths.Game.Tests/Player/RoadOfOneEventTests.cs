@@ -19,6 +19,10 @@ public class RoadOfOneEventTests
         Vector3 bobAt = ann.Get(() => ann.CopyOf(bob).transform.position);
         Vector3 toward = Vector3.Normalize(new Vector3(0.3f, 0f, 1f));
         ann.Place(bobAt - toward * 1.0f, bobAt);
+        // At the torso, whose factor is 1, the claw's health is its damage as drawn.
+        GameObject bobOnAnn = ann.CopyOf(bob);
+        ann.Do(() => Props.PropWorld.AimAt(RigidbodyFirstPersonController.controller!,
+            bobOnAnn.GetComponentsInChildren<DamagePart>().Single(p => p.name == "TorsoZone").GetComponent<Collider>()!.bounds.center));
         world.Step(5);
         float annPoints = ann.GM!.Points;
         ann.Device.Input.SetKey(KeyCode.Mouse0, true);

@@ -1,3 +1,4 @@
+using Gravemoths.Game.Tests.Combat;
 namespace Gravemoths.Game.Tests.Props;
 
 /// <summary>Props kept equal on three devices over the real room service: state, motion, carrying, newcomers.</summary>
@@ -109,6 +110,29 @@ public sealed class PropSyncTests : IDisposable
         Assert.False(ann.Get(() => annBarrel.Body.isKinematic), "the new owner simulates it");
         world.RunSeconds(2f);
         Assert.True(Vector3.Distance(ann.Position(annBarrel), cid.Position(cid.Prop(Barrel))) < 0.01f);
+    }
+
+    [Fact]
+    public void A_shot_pushes_a_prop_another_device_owns_on_every_screen()
+    {
+        var ps = world.StartMatch(2);
+        TestPlayer ann = ps[0], bob = ps[1];
+        Vector3 barrel = bob.Position(bob.Prop(Barrel));
+        Assert.False(bob.Get(() => bob.Prop(Barrel).PV.IsMine));
+        bob.StandAndAim(barrel + new Vector3(0f, -0.45f, -3f), barrel);
+        bob.Hold(GunContent.Pistol);
+        bob.Do(() =>
+        {
+            Gun pistol = RigidbodyFirstPersonController.controller!.Items!.GetComponentInChildren<Gun>()!;
+            pistol.spreadAngle = pistol.currentSpreadAngle = 0f;
+        });
+        bob.Device.Input.SetKey(KeyCode.Mouse0, true);
+        world.Step();
+        bob.Device.Input.SetKey(KeyCode.Mouse0, false);
+        world.RunSeconds(1f);
+        // A pistol's push (1,500 N for one step) slides the 50 kg barrel a few centimetres.
+        foreach (TestPlayer p in ps)
+            Assert.True(Vector3.Distance(barrel, p.Position(p.Prop(Barrel))) > 0.02f, $"{p.Name} sees the barrel still at {barrel}");
     }
 
     [Fact]
