@@ -28,6 +28,8 @@ public sealed partial class Lobby : Behaviour, IRoomCallbacks
     private int tries;
     private int maxTries;
     private Coroutine? joinTimeOut;
+    // A full server's message is cancelled with the search it ended: a new search must not be cut short by it.
+    private Coroutine? fullServer;
 
     private static RoomService Service => RoomService.Instance;
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> ReportedPageErrors = new();
@@ -159,6 +161,7 @@ public sealed partial class Lobby : Behaviour, IRoomCallbacks
         maxTries = Servers;
         tries = 0;
         StopJoinTimeOut();
+        StopFullServer();
         Join();
     }
 
@@ -171,7 +174,8 @@ public sealed partial class Lobby : Behaviour, IRoomCallbacks
         if (tries > maxTries)
         {
             Debug.Log("More tries than servers");
-            StartCoroutine(FullServer());
+            StopFullServer();
+            fullServer = StartCoroutine(FullServer());
             return;
         }
         Debug.Log("Joining " + serverName + tries);
@@ -255,7 +259,15 @@ public sealed partial class Lobby : Behaviour, IRoomCallbacks
         StopJoinTimeOut();
         if (Feedback != null) Feedback.text = FullServerMessage;
         yield return new WaitForSeconds(5f);
+        fullServer = null;
         OnCancelButtonClicked();
+    }
+
+    private void StopFullServer()
+    {
+        if (fullServer == null) return;
+        StopCoroutine(fullServer);
+        fullServer = null;
     }
 
     /// <summary>Started with the first join request of a search; a search that hangs gives up after 17 + 3 s.</summary>
@@ -279,6 +291,7 @@ public sealed partial class Lobby : Behaviour, IRoomCallbacks
     {
         Searching = false;
         StopJoinTimeOut();
+        StopFullServer();
         LoadingMultiplayer?.SetActive(false);
         if (Service.InRoom) Service.LeaveRoom();
     }

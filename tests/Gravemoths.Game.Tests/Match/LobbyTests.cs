@@ -49,6 +49,20 @@ public sealed class LobbyTests : IDisposable
     }
 
     [Fact]
+    public void A_search_begun_while_the_full_message_shows_is_not_cut_short_by_it()
+    {
+        TestPlayer p = Ready("Ann");
+        Search(p, "Empty", 4, 0);
+        world.RunSeconds(3f);
+        Search(p, "Empty", 4, 0);
+        world.RunSeconds(2.5f);
+        Assert.True(p.Lobby!.LoadingMultiplayer!.activeSelf, "the first message's 5 s closed the second search");
+        Assert.True(p.Lobby!.Searching);
+        world.RunSeconds(3f);
+        Assert.False(p.Lobby!.LoadingMultiplayer!.activeSelf);
+    }
+
+    [Fact]
     public void With_S1_full_and_S2_missing_the_player_creates_S2_and_the_next_player_joins_it()
     {
         TestPlayer a = Ready("Ann");
