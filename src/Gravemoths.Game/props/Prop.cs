@@ -24,6 +24,10 @@ public sealed class Prop : Behaviour, IProp
     public int nails;
     private bool broken;
     private bool gotInfo;
+    // Who drove each nail, as this device saw the calls: only a nail's placer may pull it. Nails that were in
+    // before this device joined have placers it cannot know; one of them goes to whoever pulls first.
+    private readonly List<int> placers = new();
+    private int unknownPlacers;
 
     private Rigidbody body = null!;
     private PropMotion? motion;
@@ -109,6 +113,8 @@ public sealed class Prop : Behaviour, IProp
     {
         if (gotInfo) return;
         nails = Nails;
+        if (placers.Count > nails) placers.RemoveRange(0, placers.Count - nails);
+        unknownPlacers = nails - placers.Count;
         maxHealth = MaxHealth;
         health = Health;
         nailed = Nailed;
@@ -124,11 +130,26 @@ public sealed class Prop : Behaviour, IProp
 
     // ---- changes ----
 
+    /// <summary>A nail driven here and now (a scene's set-up, a test), not one that came over the network.</summary>
+    public void Nail() => Nail(new CallInfo(null, Offline: true));
+
+    public void RemoveNail() => RemoveNail(new CallInfo(null, Offline: true));
+
     [RemoteCall(From = CallFrom.Anyone)]
-    public void Nail()
+    public void Nail(CallInfo info)
     {
         // Two hammers at once must not give a fifth nail.
         if (broken || nails >= MaxNails) return;
+        if (!info.Offline)
+        {
+            // A survivor's hammer drives nails; anyone else's call would freeze loose props for good.
+            if (BodyRoles.Of(info.Sender) != Tags.Player || info.Sender is not { } placer)
+            {
+                CallSenderRule.LogRefused($"Refused 'Nail' on '{name}' from {info.Sender?.ToString() ?? "no sender"}");
+                return;
+            }
+            placers.Add(placer.ActorNumber);
+        }
         nails += 1;
         nailed = true;
         gameObject.layer = Layers.NailedProp;
@@ -138,15 +159,28 @@ public sealed class Prop : Behaviour, IProp
     }
 
     [RemoteCall(From = CallFrom.Anyone)]
-    public void RemoveNail()
+    public void RemoveNail(CallInfo info)
     {
         if (nails <= 0) return;
+        if (!info.Offline)
+        {
+            // The placer may have turned since (a breaking prop lets go of its nails on the placer's device).
+            if (info.Sender is { } sender && placers.Remove(sender.ActorNumber)) { }
+            else if (unknownPlacers > 0) unknownPlacers -= 1;
+            else
+            {
+                CallSenderRule.LogRefused($"Refused 'RemoveNail' on '{name}' from {info.Sender?.ToString() ?? "no sender"}: not a nail of theirs");
+                return;
+            }
+        }
         nails -= 1;
         maxHealth = Mass * (float)(nails * 2 + 20);
         health -= 2f * Mass;
         if (health <= 0f) Break();
         if (nails == 0)
         {
+            placers.Clear();
+            unknownPlacers = 0;
             SetForm(kinematic: false);
             transform.SetParent(null, true);
             nailed = false;

@@ -53,6 +53,10 @@ public sealed class BarricadeTests : IDisposable
         Assert.True(ann.ChatLines.Last() == "Cannot remove nail from other player.", $"Ann's ray met {seen}; the nail is at {nailAtBob}");
         Assert.All(ps, p => Assert.Equal(1, p.Nails()));
         Assert.Equal(10, ann.GM!.Nails);
+        // Nor by sending the pull herself: no device obeys it.
+        ann.Do(() => ann.Prop(Door).UnnailSync());
+        world.RunSeconds(0.5f);
+        Assert.All(ps, p => Assert.Equal((1, true), p.Get(() => (p.Prop(Door).nails, p.Prop(Door).nailed))));
 
         ann.StandAndAim(feet + new Vector3(-2f, 0f, 0f), aim);
         world.RunSeconds(0.5f);
@@ -68,6 +72,10 @@ public sealed class BarricadeTests : IDisposable
         Assert.All(ps, p => Assert.Equal(1, p.Nails()));
         cid.Do(() => RigidbodyFirstPersonController.controller!.SetZombie(5f, 250f, "Zombie", 40f));
         world.RunSeconds(0.5f);
+        // A zombie's nail would freeze a loose prop for good: nobody takes it.
+        cid.Do(() => cid.Prop(TopDoor).NailSync());
+        world.RunSeconds(0.5f);
+        Assert.All(ps, p => Assert.Equal((0, false), p.Get(() => (p.Prop(TopDoor).nails, p.Prop(TopDoor).nailed))));
         for (int i = 0; i < 20 && !cid.Get(() => cid.Prop(Door).IsBroken); i++)
         {
             cid.Do(() => cid.Prop(Door).DamageSync(DamageHandler.MaxBlow));
