@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -45,7 +46,16 @@ public sealed class ProfileStore
     public bool HasKey(string key) => values.ContainsKey(key);
 
     public void SetInt(string key, int value) => Set(key, Kind.Int, value);
-    public void SetFloat(string key, float value) => Set(key, Kind.Float, value);
+    public void SetFloat(string key, float value)
+    {
+        // JSON has no number for these: the file could be neither written nor read back.
+        if (!float.IsFinite(value))
+        {
+            log.Error($"Profile key '{key}' not set to {value}: only finite numbers are stored; it keeps its earlier value");
+            return;
+        }
+        Set(key, Kind.Float, value);
+    }
     public void SetString(string key, string value) => Set(key, Kind.String, value ?? "");
 
     public void DeleteKey(string key) { if (values.Remove(key)) dirty = true; }
@@ -68,8 +78,11 @@ public sealed class ProfileStore
 
     public void Flush()
     {
-        dirty = false;
-        if (directory == null) return;
+        if (directory == null)
+        {
+            dirty = false;
+            return;
+        }
         try
         {
             System.IO.Directory.CreateDirectory(directory);
@@ -89,10 +102,18 @@ public sealed class ProfileStore
             }
             string path = FilePath!;
             string temp = path + ".tmp";
-            File.WriteAllText(temp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            byte[] text = Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
+            {
+                stream.Write(text);
+                // On disk before the rename, or a power cut could leave an empty profile in its place.
+                stream.Flush(flushToDisk: true);
+            }
             File.Move(temp, path, overwrite: true);
+            dirty = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // Any failure: the frame loop runs this, and a profile that cannot be written must not end the game.
+        catch (Exception e)
         {
             dirty = true; // try again next frame rather than lose the change
             log.Error($"Profile could not be saved to {directory}: {e.Message}");
@@ -115,7 +136,7 @@ public sealed class ProfileStore
                 values[key] = type switch
                 {
                     "int" => (Kind.Int, value.GetValue<int>()),
-                    "float" => (Kind.Float, value.GetValue<float>()),
+                    "float" => (Kind.Float, FiniteFloat(key, value)),
                     "string" => (Kind.String, value.GetValue<string>()),
                     _ => throw new JsonException($"entry '{key}' has unknown type '{type}'"),
                 };
@@ -140,5 +161,12 @@ public sealed class ProfileStore
             }
             log.Error($"Profile {path} is unreadable ({e.Message}); kept as {aside}, using defaults");
         }
+    }
+
+    /// <summary>A number beyond a float's range reads as infinity, which could never be written again.</summary>
+    private static float FiniteFloat(string key, JsonNode value)
+    {
+        float f = value.GetValue<float>();
+        return float.IsFinite(f) ? f : throw new JsonException($"entry '{key}' holds {value.ToJsonString()}, beyond a float's range");
     }
 }

@@ -38,6 +38,9 @@ public sealed class ProfileStoreTests : IDisposable
     [InlineData("{\"UserLevel\": {\"type\": \"int\", \"value\": \"seven\"}}")]
     [InlineData("{\"UserLevel\": {\"type\": \"blob\", \"value\": 1}}")]
     [InlineData("{\"UserLevel\": {\"type\": \"int\", \"value\": 1}, \"UserLevel\": {\"type\": \"int\", \"value\": 2}}")]
+    // Beyond a float's range: read as infinity, which the next save could not write.
+    [InlineData("{\"UserLevel\": {\"type\": \"int\", \"value\": 5}, \"Experience\": {\"type\": \"float\", \"value\": 1e39}}")]
+    [InlineData("{\"UserLevel\": {\"type\": \"int\", \"value\": 5}, \"Experience\": {\"type\": \"float\", \"value\": -1e39}}")]
     public void A_corrupt_profile_is_kept_aside_reported_and_replaced_by_defaults(string content)
     {
         Directory.CreateDirectory(dir);
@@ -52,6 +55,50 @@ public sealed class ProfileStoreTests : IDisposable
         d.Profile.SetInt("UserLevel", 2);
         d.Step(0.02f);
         Assert.Equal(2, TestDevices.Make(profileDir: dir).Profile.GetInt("UserLevel"));
+    }
+
+    [Theory]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(float.NaN)]
+    public void A_float_json_cannot_hold_is_refused_and_the_profile_is_still_saved(float value)
+    {
+        Device d = TestDevices.Make(profileDir: dir);
+        d.Run(() =>
+        {
+            ProfilePrefs.SetFloat("Experience", 12.5f);
+            ProfilePrefs.SetInt("UserLevel", 3);
+        });
+        d.Step(0.02f);
+        d.Run(() =>
+        {
+            ProfilePrefs.SetFloat("Experience", value);
+            ProfilePrefs.SetInt("UserLevel", 4);
+        });
+        d.Step(0.02f);
+        Assert.Equal(1, d.Log.ErrorCount);
+        Assert.Equal(12.5f, d.Profile.GetFloat("Experience"));
+
+        Device again = TestDevices.Make(profileDir: dir);
+        Assert.Equal(0, again.Log.ErrorCount);
+        Assert.Equal(12.5f, again.Profile.GetFloat("Experience"));
+        Assert.Equal(4, again.Profile.GetInt("UserLevel"));
+    }
+
+    [Fact]
+    public void A_profile_that_could_not_be_written_is_written_by_a_later_frame()
+    {
+        Device d = TestDevices.Make(profileDir: dir);
+        string blocker = Path.Combine(dir, ProfileStore.FileName + ".tmp");
+        Directory.CreateDirectory(blocker); // the temporary file cannot be made
+        d.Run(() => ProfilePrefs.SetInt("UserLevel", 9));
+        d.Step(0.02f);
+        Assert.Equal(1, d.Log.ErrorCount);
+        Assert.False(File.Exists(Path.Combine(dir, ProfileStore.FileName)));
+
+        Directory.Delete(blocker);
+        d.Step(0.02f); // nothing changed in this frame: the earlier change is still unsaved
+        Assert.Equal(9, TestDevices.Make(profileDir: dir).Profile.GetInt("UserLevel"));
     }
 
     [Fact]
