@@ -161,7 +161,7 @@ public sealed class GameLauncher : IDisposable
     private Device NewDevice(string name, Catalog catalog, string? profile, string host, int port, int seed)
     {
         var device = new Device(new DeviceOptions { Name = name, Catalog = catalog, ProfileDirectory = profile, Seed = seed });
-        var key = DeviceKeyFile.LoadOrCreate(profile, line => device.Log.Warning(line));
+        var key = DeviceIdentity.Load(device);
         var client = new RoomClient(new LiteNetClientTransport(host, port), SystemClock.Instance);
         var service = new NetRoomService(device, client, SystemClock.Instance, key);
         services.Add(service);
