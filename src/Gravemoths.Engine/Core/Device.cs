@@ -107,7 +107,7 @@ public sealed class Device
         World.Routines.EndOfFrame();
         World.ProcessDestroyQueue();
         Scenes.ProcessPending();
-        Profile.FlushIfDirty();
+        Profile.FlushIfDirty(Time.unscaledTime);
         Guard(FrameEnded, "end of frame");
     }
 

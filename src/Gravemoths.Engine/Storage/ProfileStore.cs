@@ -68,11 +68,21 @@ public sealed class ProfileStore
         dirty = true;
     }
 
-    /// <summary>Called by the frame loop; writes only when something changed.</summary>
-    internal void FlushIfDirty()
+    /// <summary>
+    /// Called by the frame loop; writes only when something changed, and at most every quarter second: each write
+    /// waits for the disk, and points change with every hit. A change in between goes out with the next write.
+    /// </summary>
+    /// <param name="now">The device's real time in seconds.</param>
+    internal void FlushIfDirty(float now)
     {
-        if (dirty) Flush();
+        if (!dirty || now - lastFrameWrite < FrameWriteInterval) return;
+        lastFrameWrite = now;
+        Flush();
     }
+
+    private const float FrameWriteInterval = 0.25f;
+    private float lastFrameWrite = float.NegativeInfinity;
+    private bool failing;
 
     public void Save() => Flush();
 
@@ -111,12 +121,16 @@ public sealed class ProfileStore
             }
             File.Move(temp, path, overwrite: true);
             dirty = false;
+            if (failing) log.Info($"Profile saved to {directory} again");
+            failing = false;
         }
         // Any failure: the frame loop runs this, and a profile that cannot be written must not end the game.
         catch (Exception e)
         {
-            dirty = true; // try again next frame rather than lose the change
-            log.Error($"Profile could not be saved to {directory}: {e.Message}");
+            dirty = true; // try again rather than lose the change
+            // Once per run of failures: the retries would fill the log.
+            if (!failing) log.Error($"Profile could not be saved to {directory}: {e.Message}; trying again until it can");
+            failing = true;
         }
     }
 

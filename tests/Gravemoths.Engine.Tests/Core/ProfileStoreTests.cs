@@ -75,7 +75,7 @@ public sealed class ProfileStoreTests : IDisposable
             ProfilePrefs.SetFloat("Experience", value);
             ProfilePrefs.SetInt("UserLevel", 4);
         });
-        d.Step(0.02f);
+        d.Step(0.3f); // past the frame loop's pause between writes
         Assert.Equal(1, d.Log.ErrorCount);
         Assert.Equal(12.5f, d.Profile.GetFloat("Experience"));
 
@@ -93,12 +93,34 @@ public sealed class ProfileStoreTests : IDisposable
         Directory.CreateDirectory(blocker); // the temporary file cannot be made
         d.Run(() => ProfilePrefs.SetInt("UserLevel", 9));
         d.Step(0.02f);
-        Assert.Equal(1, d.Log.ErrorCount);
+        d.Step(0.3f);
+        d.Step(0.3f);
+        Assert.Equal(1, d.Log.ErrorCount); // the retries say nothing more
         Assert.False(File.Exists(Path.Combine(dir, ProfileStore.FileName)));
 
         Directory.Delete(blocker);
-        d.Step(0.02f); // nothing changed in this frame: the earlier change is still unsaved
+        d.Step(0.3f); // nothing changed in this frame, and it is past the pause between writes: the earlier change is still unsaved
         Assert.Equal(9, TestDevices.Make(profileDir: dir).Profile.GetInt("UserLevel"));
+    }
+
+    [Fact]
+    public void Changes_in_quick_frames_are_written_together_once_the_pause_between_writes_is_over()
+    {
+        Device d = TestDevices.Make(profileDir: dir);
+        int Stored() => TestDevices.Make(profileDir: dir).Profile.GetInt("UserLevel");
+        d.Run(() => ProfilePrefs.SetInt("UserLevel", 1));
+        d.Step(0.02f);
+        Assert.Equal(1, Stored());
+        d.Run(() => ProfilePrefs.SetInt("UserLevel", 2));
+        d.Step(0.02f);
+        d.Run(() => ProfilePrefs.SetInt("UserLevel", 3));
+        d.Step(0.02f);
+        Assert.Equal(1, Stored());
+        d.Step(0.3f);
+        Assert.Equal(3, Stored());
+        d.Run(() => ProfilePrefs.SetInt("UserLevel", 4));
+        d.Shutdown(); // a device that stops writes at once
+        Assert.Equal(4, Stored());
     }
 
     [Fact]

@@ -50,7 +50,7 @@ public sealed class DeviceKeyFileTests : IDisposable
         ProfileStore next = new Device(new DeviceOptions { ProfileDirectory = profile }).Profile; // no frame has run
         string now = next.GetString(ProfileKeys.UserID);
         Assert.Equal(renewed, now != id);
-        Assert.Equal(id.Length, now.Length);
+        Assert.False(UserId.IsMissing(now)); // made as a first launch makes one (its length varies with the characters removed)
         Assert.Equal(7, next.GetInt(ProfileKeys.UserLevel));
         Assert.Equal(renewed, device.Log.Lines.Any(l => l.Contains(id + " was bound to the damaged device key")));
         using DeviceKey reloaded = DeviceKeyFile.LoadOrCreate(profile);
