@@ -33,6 +33,19 @@ public sealed class Prop : Behaviour, IProp
     private PropMotion? motion;
 
     public bool IsNailed => nailed;
+
+    // Who owned the prop when this copy saw it nailed. Nothing takes over a nailed prop in play (a shove, a
+    // carry, a claw all leave it be), so poses from anyone else would come from a device that took it over only
+    // to carry it off.
+    private int? nailedOwner;
+
+    /// <summary>Whether a pose from this player must not move the prop: it is nailed, and they took it over since.</summary>
+    public bool HeldAgainst(int actor) => nailed && !broken && nailedOwner is int owner && owner != actor;
+
+    private void NoteNailedOwner()
+    {
+        if (!nailed) nailedOwner = PV.Owner?.ActorNumber;
+    }
     public bool IsBroken => broken;
     public bool GotInfo => gotInfo;
     public Rigidbody Body => body;
@@ -112,6 +125,7 @@ public sealed class Prop : Behaviour, IProp
     public void GetInfo(bool Nailed, int Nails, float MaxHealth, float Health, float MaxStability, float Stability)
     {
         if (gotInfo) return;
+        NoteNailedOwner();
         nails = Nails;
         if (placers.Count > nails) placers.RemoveRange(0, placers.Count - nails);
         unknownPlacers = nails - placers.Count;
@@ -151,6 +165,7 @@ public sealed class Prop : Behaviour, IProp
             placers.Add(placer.ActorNumber);
         }
         nails += 1;
+        NoteNailedOwner();
         nailed = true;
         gameObject.layer = Layers.NailedProp;
         maxHealth = Mass * (float)(nails * 2 + 20);
@@ -184,6 +199,7 @@ public sealed class Prop : Behaviour, IProp
             SetForm(kinematic: false);
             transform.SetParent(null, true);
             nailed = false;
+            nailedOwner = null;
             gameObject.layer = Layers.Prop;
         }
     }

@@ -1,4 +1,5 @@
 using Gravemoths.Net.Client;
+using Gravemoths.Net.Protocol;
 
 namespace Gravemoths.Game;
 
@@ -171,18 +172,19 @@ public sealed class PropMotion : Behaviour, IPoseReceiver, IRoomCallbacks
 
     /// <summary>Only the owner places the prop; a pose sent before a hand-over is stale and refused.</summary>
     [RemoteCall(From = CallFrom.Owner)]
-    public void PropPose(float x, float y, float z, float qx, float qy, float qz, float qw)
+    public void PropPose(float x, float y, float z, float qx, float qy, float qz, float qw, CallInfo info)
     {
-        if (PV.IsMine) return;
+        if (PV.IsMine || (info.Sender is { } sender && prop?.HeldAgainst(sender.ActorNumber) == true)) return;
         var r = new Quaternion(qx, qy, qz, qw);
         if (!float.IsFinite(x + y + z) || !float.IsFinite(r.LengthSquared()) || r.LengthSquared() < 1e-6f) return;
+        if (MathF.Max(MathF.Abs(x), MathF.Max(MathF.Abs(y), MathF.Abs(z))) > PositionCodec.Range) return;
         interpolator.Clear();
         transform.SetPositionAndRotation(new Vector3(x, y, z), Quaternion.Normalize(r));
     }
 
     public void Receive(PoseUpdate update)
     {
-        if (PV.IsMine) return;
+        if (PV.IsMine || prop?.HeldAgainst(update.SenderActor) == true) return;
         interpolator.Add(update);
         lastPoseAt = Time.unscaledTime;
     }

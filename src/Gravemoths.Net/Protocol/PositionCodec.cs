@@ -12,6 +12,9 @@ public static class PositionCodec
     private const float Scale = 256f;
     private const int Max = (1 << 23) - 1;
 
+    /// <summary>The farthest a position can be from the origin on any axis, in metres.</summary>
+    public const float Range = Max / Scale;
+
     public static void Write(PacketWriter writer, Vector3 position)
     {
         WriteAxis(writer, position.X);

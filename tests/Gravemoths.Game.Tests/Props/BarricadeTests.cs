@@ -57,6 +57,20 @@ public sealed class BarricadeTests : IDisposable
         ann.Do(() => ann.Prop(Door).UnnailSync());
         world.RunSeconds(0.5f);
         Assert.All(ps, p => Assert.Equal((1, true), p.Get(() => (p.Prop(Door).nails, p.Prop(Door).nailed))));
+        // Nor can Cid take the nailed door over and carry it off with his poses.
+        Vector3 nailedDoor = bob.Position(bob.Prop(Door));
+        cid.Do(() => PropWorld.FindProp(FarmhouseProps.FirstView + Door).PV.TransferOwnership(RoomService.Instance.LocalPlayer!));
+        world.RunSeconds(0.3f);
+        cid.Do(() =>
+        {
+            Prop d = PropWorld.FindProp(FarmhouseProps.FirstView + Door);
+            Vector3 far = d.transform.position + new Vector3(0f, 0f, 5f);
+            for (int i = 0; i < 3; i++) ((NetRoomService)RoomService.Instance).SendPose(d.PV, far, d.transform.rotation, Vector3.Zero);
+            d.PV.RPC(nameof(PropMotion.PropPose), DeliveryScope.Others, far.X, far.Y, far.Z, 0f, 0f, 0f, 1f);
+        });
+        world.RunSeconds(0.5f);
+        Assert.Equal(cid.Service.LocalPlayer!.ActorNumber, ann.Get(() => ann.Prop(Door).PV.Owner!.ActorNumber));
+        Assert.All(new[] { ann, bob }, p => Assert.True(Vector3.Distance(nailedDoor, p.Position(p.Prop(Door))) < 0.05f, $"{p.Name} sees the nailed door moved"));
 
         ann.StandAndAim(feet + new Vector3(-2f, 0f, 0f), aim);
         world.RunSeconds(0.5f);
