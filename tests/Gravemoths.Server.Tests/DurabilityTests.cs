@@ -142,6 +142,7 @@ public sealed class DurabilityTests
             using (var rig = new ServicesRig(data))
             {
                 string token = await rig.SignIn("keeper", "Keeper", key);
+                rig.Services.Store.AddPlaySeconds(new Dictionary<string, int> { ["keeper"] = 1510 }); // the unlock's match
                 await rig.Send(HttpMethod.Post, $"/services/leaderboards/{Board}/score", token, new { score = 3 });
                 await rig.Send(HttpMethod.Post, "/services/achievements/CgkIg-_Gk6AIEAIQAg", token, new { progress = 100 });
             }

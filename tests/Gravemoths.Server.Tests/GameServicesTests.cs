@@ -182,6 +182,7 @@ public sealed class GameServicesTests : IDisposable
     public async Task The_achievement_unlocks_once_and_stays_unlocked()
     {
         string token = await rig.SignIn("winner", "Winner");
+        Played("winner", 1510); // a match to the survivors' win
         async Task<JsonElement> Unlock(double progress) =>
             await (await rig.Send(HttpMethod.Post, $"/services/achievements/{Survivor}", token, new { progress })).Content.ReadFromJsonAsync<JsonElement>();
 
@@ -199,6 +200,33 @@ public sealed class GameServicesTests : IDisposable
 
         list = await (await rig.Send(HttpMethod.Get, "/services/achievements", token)).Content.ReadFromJsonAsync<JsonElement>();
         Assert.True(list[0].GetProperty("unlocked").GetBoolean());
+    }
+
+    [Fact]
+    public async Task An_unlock_before_the_play_a_win_takes_is_refused_with_a_log_line()
+    {
+        string token = await rig.SignIn("early", "Early");
+        async Task<(HttpStatusCode Status, JsonElement Reply)> Progress(double progress)
+        {
+            var reply = await rig.Send(HttpMethod.Post, $"/services/achievements/{Survivor}", token, new { progress });
+            return (reply.StatusCode, await reply.Content.ReadFromJsonAsync<JsonElement>());
+        }
+
+        var refused = await Progress(100);
+        Assert.Equal((HttpStatusCode)422, refused.Status);
+        Assert.False(refused.Reply.GetProperty("unlocked").GetBoolean());
+        Assert.Contains(rig.Lines(), l => l.Contains($"achievement {Survivor} refused for early: 0 s of play, an unlock needs 1200 s"));
+        Assert.Equal(HttpStatusCode.OK, (await Progress(60)).Status); // progress short of an unlock is taken as ever
+        Assert.Equal(60.0, rig.Services.Store.Achievements("early")[Survivor].Progress);
+
+        Played("early", 1199);
+        Assert.Equal((HttpStatusCode)422, (await Progress(150)).Status);
+        Assert.False(rig.Services.Store.Achievements("early")[Survivor].Unlocked);
+        Played("early", 1);
+        var taken = await Progress(100);
+        Assert.Equal(HttpStatusCode.OK, taken.Status);
+        Assert.True(taken.Reply.GetProperty("newlyUnlocked").GetBoolean());
+        Assert.True(rig.Services.Store.Achievements("early")[Survivor].Unlocked);
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace Gravemoths.Server;
 
 /// <summary>
 /// The game services over HTTP: sign-in by user ID and a signature of the device key over a fresh challenge (checked against the relay's binding),
-/// the leaderboard with the asker's own rank, reported levels kept plausible, achievements unlocked once.
+/// the leaderboard with the asker's own rank, reported levels kept plausible, achievements unlocked once and only after enough play.
 /// </summary>
 public static class ServicesEndpoints
 {
@@ -100,6 +100,15 @@ public static class ServicesEndpoints
             if (UserOf(http, services) is not { } userId) return Problem(401, "sign in first");
             if (options.Achievements.All(a => a.Id != id)) return Problem(404, "no such achievement");
             if (request.Progress is not { } progress || !double.IsFinite(progress)) return Problem(400, "progress: a number from 0 to 100");
+            if (progress >= 100)
+            {
+                long played = services.PlayTime.PlaySeconds(userId);
+                if (played < options.UnlockPlaySeconds)
+                {
+                    services.Log?.Invoke($"achievement {id} refused for {userId}: {played} s of play, an unlock needs {options.UnlockPlaySeconds} s");
+                    return Results.Json(new UnlockReply(services.Store.Achievements(userId).GetValueOrDefault(id).Unlocked, false), statusCode: 422);
+                }
+            }
             bool newly = services.Store.ReportProgress(id, userId, progress);
             if (newly) services.Log?.Invoke($"achievement {id} unlocked for {userId}");
             return Results.Json(new UnlockReply(services.Store.Achievements(userId).GetValueOrDefault(id).Unlocked, newly));

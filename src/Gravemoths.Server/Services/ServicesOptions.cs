@@ -21,6 +21,12 @@ public sealed record ServicesOptions
 
     public int PlayTimeFlushSeconds { get; init; } = 15;
 
+    /// <summary>
+    /// Counted play a user needs before any achievement unlocks: the game's one comes with a survivors' win,
+    /// some 1,510 s into a match; a client posting it with no play behind it has not earned it.
+    /// </summary>
+    public long UnlockPlaySeconds { get; init; } = 1200;
+
     /// <summary>Requests per second each client address may make, with a burst; beyond it, 429.</summary>
     public int RequestsPerSecond { get; init; } = 20;
     public int RequestBurst { get; init; } = 60;

@@ -32,6 +32,9 @@ public sealed class GameServicesTests : IDisposable
     private static ServicesScreen? Screen(TestPlayer p) => p.Get(() => (GameServices.PS?.Platform as ServerGameServices)?.Screen);
     private long? Score(string userId) => services.Host.Services.Store.Score(Board, userId);
 
+    /// <summary>Credits play: these services count their own relay's rooms, not the test world's, and an unlock needs play behind it.</summary>
+    private void Played(string userId, int seconds) => services.Host.Services.Store.AddPlaySeconds(new Dictionary<string, int> { [userId] = seconds });
+
     [Fact]
     public void Signed_in_at_start_up_the_level_goes_to_the_leaderboard_and_again_when_it_changes()
     {
@@ -61,6 +64,7 @@ public sealed class GameServicesTests : IDisposable
 
         p.Do(() => { Menu menu = EngineObject.FindObjectOfType<Menu>()!; menu.NameIF!.text = "Ann"; menu.ConfirmName(); });
         string id = p.Device.Profile.GetString(ProfileKeys.UserID);
+        Played(id, 1510);
         world.RunSeconds(GameServices.SignInRetrySeconds);
         world.StepUntil(() => SignedIn(p) && Score(id) == 1, "signed in with the new ID and level 1 reported");
         world.StepUntil(() => services.Host.Services.Store.Achievements(id).GetValueOrDefault(Survivor).Unlocked, "the kept unlock sent");
@@ -122,6 +126,9 @@ public sealed class GameServicesTests : IDisposable
     {
         TestPlayer ann = Launch("Ann"), bob = Launch("Bob");
         world.StepUntil(() => SignedIn(ann) && SignedIn(bob), "both signed in");
+        // The win below is set, not played to: credit the match it stands for.
+        Played("user-ann", 1510);
+        Played("user-bob", 1510);
         world.JoinMatch();
         world.RunUntil(() => ann.GS is { GameStarted: true } && bob.GS is { GameStarted: true }, 10, "match started");
         world.RunSeconds(0.5f);
