@@ -138,7 +138,7 @@ public sealed class NetRoomService : RoomService, IDisposable
         set
         {
             try { client.NickName = value; }
-            catch (ArgumentException e) { device.Log.Error($"Nickname refused: {e.Message}"); }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException) { device.Log.Error($"Nickname refused: {e.Message}"); }
         }
     }
 

@@ -58,7 +58,7 @@ public abstract class RoomService
     /// <summary>The service's own full description of the room's players ("/list").</summary>
     public abstract string DescribePlayerList();
 
-    /// <summary>The local player's nickname; settable at any time, seen by everyone in the room.</summary>
+    /// <summary>The local player's nickname, as the room sees it: set in the lobby before joining; in a room it stays (a change is refused and logged).</summary>
     public abstract string NickName { get; set; }
 
     // ---- scenes ----

@@ -16,7 +16,7 @@ public sealed class NetPlayer
 
     public int ActorNumber { get; }
 
-    /// <summary>Change it through <see cref="RoomClient.NickName"/>; every member sees the change.</summary>
+    /// <summary>The name the member joined with; it holds while the member is in the room (set <see cref="RoomClient.NickName"/> before joining).</summary>
     public string NickName { get; internal set; }
 
     /// <summary>The user ID the server verified; empty for others when the room does not publish user IDs.</summary>

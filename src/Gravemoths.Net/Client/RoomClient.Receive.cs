@@ -49,6 +49,8 @@ public sealed partial class RoomClient
                 if (EndHop(ref r)) break;
                 r.ReadUInt16();
                 UserId = r.ReadString(_limits.MaxUserIdLength * 4);
+                // A name set after the hello left is not the one the server took: send it before anything else.
+                if (r.ReadString(_limits.MaxNicknameLength * 4) != _nickName) SendNickname();
                 State = ClientState.ConnectedToMaster;
                 ConnectedToMaster?.Invoke();
                 break;

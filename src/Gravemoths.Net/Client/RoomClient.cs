@@ -88,7 +88,10 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
     /// <summary>Messages from the server that could not be read (dropped).</summary>
     public int MalformedMessages { get; private set; }
 
-    /// <summary>Settable at any time; every member of the room sees the change.</summary>
+    /// <summary>
+    /// The name the room sees this client by. Set it outside a room: from a join request until the room is left
+    /// the server keeps the name the room saw, and so does this client (the setter throws).
+    /// </summary>
     public string NickName
     {
         get => _nickName;
@@ -96,14 +99,18 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
         {
             ArgumentNullException.ThrowIfNull(value);
             if (NameRules.CheckNickname(value, _limits) is { } fault) throw new ArgumentException(fault, nameof(value));
+            if (State is ClientState.Joining or ClientState.InRoom)
+                throw new InvalidOperationException("the nickname cannot change while joining or in a room");
             _nickName = value;
-            if (IsConnected)
-            {
-                var w = BeginMessage(ClientMessageType.SetNickname);
-                w.WriteString(value);
-                EndMessage();
-            }
+            if (IsConnected) SendNickname();
         }
+    }
+
+    private void SendNickname()
+    {
+        var w = BeginMessage(ClientMessageType.SetNickname);
+        w.WriteString(_nickName);
+        EndMessage();
     }
 
     public event Action? ConnectedToMaster;

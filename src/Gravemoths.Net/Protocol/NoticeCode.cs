@@ -13,4 +13,6 @@ public enum NoticeCode : byte
     UnknownName = 8,
     NameTableFull = 9,
     InvalidObjectId = 10,
+    /// <summary>A rename while in a room: the room keeps the name the member joined with, which chat lines and kicks go by.</summary>
+    NicknameLocked = 11,
 }

@@ -8,6 +8,13 @@ public sealed partial class RelayServer
     {
         var nickname = reader.ReadString(_limits.MaxNicknameLength * 4);
         End(ref reader);
+        // A rename in a room would put chat lines under another member's name, or turn a kick of that name onto them.
+        if (session.Room != null)
+        {
+            Notice(session, NoticeCode.NicknameLocked, "the nickname cannot change while in a room; leave it first");
+            LogRefusal(session, "rename while in a room");
+            return;
+        }
         var fault = NameRules.CheckNickname(nickname, _limits);
         if (fault != null)
         {
@@ -15,11 +22,5 @@ public sealed partial class RelayServer
             return;
         }
         session.Nickname = nickname;
-        var room = session.Room;
-        if (room == null) return;
-        var w = Begin(ServerMessageType.NicknameChanged);
-        w.WriteVarUInt((uint)session.Actor);
-        w.WriteString(nickname);
-        foreach (var p in room.Players) p.Reliable.Append(w.WrittenSpan);
     }
 }

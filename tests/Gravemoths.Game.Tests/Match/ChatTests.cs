@@ -74,9 +74,8 @@ public sealed class ChatTests : IDisposable
     [Fact]
     public void A_kick_of_a_shared_nickname_kicks_both_and_the_text_after_the_sixth_character_is_the_name()
     {
-        var ps = world.StartMatch(3, "Ann");
-        ps[2].Do(() => ps[2].Service.NickName = "[LV1]Bob");
-        world.Step(5);
+        var ps = world.StartMatch(3, atMenu: menu => menu[2].Do(() => menu[2].Service.NickName = "[LV1]Bob"), "Ann");
+        Assert.Equal(2, ps[0].Service.CurrentRoom!.Players.Count(p => p.NickName == "[LV1]Bob"));
         Type(ps[0], "/say /kick [LV1]Bob"); // "/kick" anywhere is a kick; the name is what follows character 6
         Assert.Contains(("unknown user", ChatMaster.Red), Lines(ps[0]));
         Type(ps[0], "/kick [LV1]Bob");
@@ -108,9 +107,8 @@ public sealed class ChatTests : IDisposable
     [Fact]
     public void Markup_typed_by_a_player_shows_as_typed_in_chat_and_on_the_scoreboard()
     {
-        var ps = world.StartMatch(2, "Ann");
         const string forged = "<color=cyan>M</color><size=90>E";
-        ps[1].Do(() => ps[1].Service.NickName = forged);
+        var ps = world.StartMatch(2, atMenu: menu => menu[1].Do(() => menu[1].Service.NickName = forged), "Ann");
         Type(ps[1], "<b>hi</b>");
         world.Step(10);
         Text line = ps[0].Get(() => ChatMaster.CM!.Lines.Last());

@@ -38,6 +38,23 @@ public sealed class JoinFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_player_who_levels_up_leaves_and_joins_again_is_seen_at_the_new_level()
+    {
+        var ps = world.StartMatch(2);
+        TestPlayer bob = ps[1];
+        bob.Do(() => GameMaster.GM!.LevelUp());
+        world.Step(5);
+        Assert.Equal("[LV1]Bob", bob.Nick); // the room knows the name Bob joined with
+        bob.Do(() => RoomController.room!.Disconnect()); // the pause menu's Leave
+        world.RunUntil(() => bob.Device.Scenes.active.buildIndex == GameContent.MenuScene && bob.LobbyReady && bob.Nick == "[LV2]Bob", 30, "Bob at the menu as level 2");
+        bob.PressServer("Farmhouse");
+        world.RunUntil(() => bob.HasBody, 30, "Bob back in the match");
+        world.RunUntil(() => ps[0].ChatLines.Contains("[LV2]Bob has appeared."), 5, "Ann told of Bob at level 2");
+        Assert.Equal("[LV2]Bob", ps[0].Service.CurrentRoom!.Players.Single(p => !p.IsLocal).NickName);
+        Assert.DoesNotContain(bob.Device.Log.Lines, l => l.Contains("Nickname refused"));
+    }
+
+    [Fact]
     public void A_client_asking_the_master_for_the_state_every_frame_gets_one_answer_each_half_second()
     {
         var ps = world.StartMatch(2);

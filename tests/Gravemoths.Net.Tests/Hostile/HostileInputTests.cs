@@ -48,6 +48,20 @@ public sealed class HostileInputTests
             Assert.Equal(r.Attacker.UserId, call.SenderUserId);
             Assert.Equal(r.Attacker.Actor, Assert.Single(r.Victim.Calls).SenderActor);
         }),
+        ["a member renaming itself to another member's name in the room"] = (null, r =>
+        {
+            r.Raw(HostileRig.Message(ClientMessageType.SetNickname, w => w.WriteString("victim")));
+            r.Rig.Step(3);
+            Assert.Contains(NoticeCode.NicknameLocked, r.Attacker.Notices);
+            Assert.DoesNotContain(r.Bystander.Log, l => l.StartsWith("nick:", StringComparison.Ordinal));
+            Assert.Equal("attacker", r.Bystander.Client.Room!.GetPlayer(r.Attacker.Actor)!.NickName);
+            // The server kept the old name too: a newcomer is told it.
+            var newcomer = r.Rig.InRoom("newcomer", "H1");
+            Assert.Equal("attacker", newcomer.Client.Room!.GetPlayer(r.Attacker.Actor)!.NickName);
+            Assert.Equal([r.Victim.Actor], newcomer.Client.Room.Players.Where(p => p.NickName == "victim").Select(p => p.ActorNumber));
+            Assert.True(r.Attacker.Client.InRoom);
+            r.AssertOthersUnaffected();
+        }),
         ["connecting with a copied user ID"] = (null, r =>
         {
             var copy = r.Rig.NewClient("copycat");

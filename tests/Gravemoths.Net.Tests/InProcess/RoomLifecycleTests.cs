@@ -166,20 +166,54 @@ public sealed class RoomLifecycleTests
     }
 
     [Fact]
-    public void Nickname_changes_reach_everyone_and_bad_ones_are_refused()
+    public void A_nickname_set_before_joining_is_what_the_room_sees_and_holds_until_the_room_is_left()
     {
         using var rig = new InProcessRig();
-        var a = rig.InRoom("a");
-        var b = rig.InRoom("b");
+        var a = rig.Connect("a");
         a.Client.NickName = "[LV3]Ann";
-        rig.Step(3);
+        Assert.True(a.Client.CreateRoom("R1", new RoomOptions { MaxPlayers = 16 }));
+        Assert.Throws<InvalidOperationException>(() => a.Client.NickName = "[LV1]Early"); // the join is under way
+        rig.StepUntil(() => a.Client.InRoom);
+        var b = rig.InRoom("b");
         Assert.Equal("[LV3]Ann", b.Client.Room!.GetPlayer(a.Actor)!.NickName);
         Assert.Equal("[LV3]Ann", a.Client.LocalPlayer!.NickName);
+
+        Assert.Throws<InvalidOperationException>(() => a.Client.NickName = "[LV4]Ann");
         Assert.Throws<ArgumentException>(() => a.Client.NickName = "bad\u0007name");
         Assert.Throws<ArgumentException>(() => a.Client.NickName = "[LV1]Ann\u202Enimda");
         Assert.Throws<ArgumentException>(() => a.Client.NickName = new string('n', 49));
+        rig.Step(3);
+        Assert.Equal("[LV3]Ann", a.Client.NickName);
+        Assert.Empty(a.Notices);
         Assert.Contains("1 '[LV3]Ann'", b.Client.Room.DescribePlayers());
         Assert.Contains("2/16 players", b.Client.Room.Describe());
+
+        // Out of the room the name is free again, and the next room sees the new one.
+        a.Client.LeaveRoom();
+        rig.StepUntil(() => !a.Client.InRoom);
+        a.Client.NickName = "[LV4]Ann";
+        a.Client.JoinRoom("R1");
+        rig.StepUntil(() => a.Client.InRoom);
+        rig.Step(2);
+        Assert.Equal("[LV4]Ann", b.Client.Room.GetPlayer(a.Actor)!.NickName);
+        Assert.Empty(a.Notices);
+    }
+
+    [Fact]
+    public void A_nickname_set_after_the_hello_left_is_the_one_the_server_keeps()
+    {
+        using var rig = new InProcessRig();
+        var a = rig.NewClient("a");
+        a.Client.Connect("user-a", TestKeys.For("a"), "[LV1]Ann");
+        rig.StepUntil(() => rig.Tap.Seen.Count > 0);
+        Assert.Equal(ClientState.Connecting, a.Client.State);
+        a.Client.NickName = "[LV2]Ann";
+        rig.StepUntil(() => a.Client.IsConnected);
+        a.Client.CreateRoom("R1", new RoomOptions { MaxPlayers = 16 });
+        rig.StepUntil(() => a.Client.InRoom);
+        var b = rig.InRoom("b");
+        Assert.Equal("[LV2]Ann", b.Client.Room!.GetPlayer(a.Actor)!.NickName);
+        Assert.Equal("[LV2]Ann", a.Client.LocalPlayer!.NickName);
     }
 
     [Fact]
