@@ -337,10 +337,28 @@ public sealed partial class RelayServer
         }
         if (!open && _options.ListedRooms?.ContainsKey(room.Name) == true)
         {
-            Notice(session, NoticeCode.NotMaster, "a room the server lists stays open");
+            // A decided match closes its room for its round-over; more often, or for longer, and one client could hold a listed name shut.
+            var now = _clock.NowMs;
+            var cooldownMs = _options.ListedRoomCloseCooldownSeconds * 1000L;
+            if (_listedClosedAtMs.TryGetValue(room.Name, out var closedAt) && now - closedAt < cooldownMs)
+            {
+                Notice(session, NoticeCode.NotMaster, $"a room the server lists closes at most once every {_options.ListedRoomCloseCooldownSeconds} s");
+                LogRefusal(session, $"close of listed room {room.Name} within its cooldown");
+                return;
+            }
+            _listedClosedAtMs[room.Name] = now;
+            SetRoomOpen(room, false);
+            room.ReopenAtMs = now + _options.ListedRoomClosedSeconds * 1000L;
             return;
         }
+        SetRoomOpen(room, open);
+    }
+
+    /// <summary>Sets the flag and tells the room; a reopening that was due is called off (a listed room's close sets its own after).</summary>
+    private void SetRoomOpen(ServerRoom room, bool open)
+    {
         room.IsOpen = open;
+        room.ReopenAtMs = -1;
         _roomsChanged = true;
         var w = Begin(ServerMessageType.RoomOpenChanged);
         w.WriteBool(open);

@@ -25,6 +25,8 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
     private readonly List<ServerSession> _slow = [];
     private readonly Dictionary<string, int> _connectionsByAddress = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _roomsByAddress = new(StringComparer.Ordinal);
+    /// <summary>When each listed room name was last closed, kept across the rooms that bear it (at most one entry per listed name).</summary>
+    private readonly Dictionary<string, long> _listedClosedAtMs = new(StringComparer.Ordinal);
     private long _bufferedBytesTotal;
     private long _lastPollMs;
     private long _churnWindowStartMs;
@@ -146,6 +148,13 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
             if (_transport.PendingReliable(session.Connection) > _options.MaxPendingReliable) _doomed.Add(session);
         foreach (var session in _doomed) Kick(session, DisconnectCause.SlowConsumer, "not reading: outgoing queue over its limit");
         _doomed.Clear();
+
+        foreach (var room in _rooms.Values)
+            if (room.ReopenAtMs >= 0 && now >= room.ReopenAtMs)
+            {
+                SetRoomOpen(room, true);
+                LogThrottled($"room reopened: {room.Name} (its closed time is over)");
+            }
 
         foreach (var room in _rooms.Values)
             if (room.Players.Count == 0 && room.EmptySinceMs >= 0 && now - room.EmptySinceMs >= room.EmptyLifetimeMs) _emptyRooms.Add(room);

@@ -36,10 +36,23 @@ public sealed record RelayServerOptions
 
     /// <summary>
     /// Rooms the server lists by name, with their player limit: whoever creates one, it is open, visible,
-    /// publishes user IDs and takes that many players, and its master cannot close it. A client cannot hold
-    /// such a name as a closed or one-seat room that every search would find full.
+    /// publishes user IDs and takes that many players, and its master closes it only for a while (see
+    /// <see cref="ListedRoomClosedSeconds"/>). A client cannot hold such a name as a closed or one-seat room
+    /// that every search would find full.
     /// </summary>
     public IReadOnlyDictionary<string, int>? ListedRooms { get; init; }
+
+    /// <summary>
+    /// How long a listed room its master closed stays closed before it opens again by itself: long enough
+    /// for a decided match's round-over (40 s) to end with nobody new joining it.
+    /// </summary>
+    public int ListedRoomClosedSeconds { get; init; } = 60;
+
+    /// <summary>
+    /// A listed room name closes at most once in this long, whichever room holds the name then: a client
+    /// that leaves and makes the room again gets no fresh close.
+    /// </summary>
+    public int ListedRoomCloseCooldownSeconds { get; init; } = 600;
 
     /// <summary>Buffered calls plus instantiations kept for late joiners, per room.</summary>
     public int MaxBufferedEntriesPerRoom { get; init; } = 20_000;

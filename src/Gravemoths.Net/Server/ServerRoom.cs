@@ -12,6 +12,9 @@ internal sealed class ServerRoom
     public bool PublishUserIds { get; set; }
     public int EmptyRoomTtlMs { get; set; }
 
+    /// <summary>When a closed listed room opens again by itself, or -1.</summary>
+    public long ReopenAtMs { get; set; } = -1;
+
     /// <summary>The address of the connection that created it (rooms per address are limited).</summary>
     public string CreatorAddress { get; set; } = "";
 

@@ -304,12 +304,10 @@ public sealed class RoomLifecycleTests
     }
 
     [Fact]
-    public void A_listed_room_is_open_at_its_size_whatever_its_creator_asks_and_stays_open()
+    public void A_listed_room_is_open_at_its_size_whatever_its_creator_asks()
     {
         using var rig = new InProcessRig(new RelayServerOptions { ListedRooms = new Dictionary<string, int> { ["Farmhouse1"] = 3 } });
         var squatter = rig.InRoom("squatter", "Farmhouse1", new RoomOptions { MaxPlayers = 1, IsOpen = false, IsVisible = false, PublishUserId = false });
-        squatter.Client.Room!.IsOpen = false;
-        rig.Step(2);
         var ann = rig.InRoom("ann", "Farmhouse1");
         var bob = rig.InRoom("bob", "Farmhouse1");
         Assert.Equal(3, ann.Client.Room!.PlayerCount);
@@ -323,5 +321,74 @@ public sealed class RoomLifecycleTests
         Assert.False(cid.Client.InRoom);
         var own = rig.InRoom("dan", "Own", new RoomOptions { MaxPlayers = 1 });
         Assert.Equal(1, own.Client.Room!.MaxPlayers);
+    }
+
+    [Fact]
+    public void A_closed_listed_room_opens_again_by_itself_and_its_name_closes_once_per_cooldown_across_its_lives()
+    {
+        const int closedMs = 2000, cooldownMs = 10_000;
+        using var rig = new InProcessRig(new RelayServerOptions
+        {
+            ListedRooms = new Dictionary<string, int> { ["Farmhouse1"] = 8 },
+            ListedRoomClosedSeconds = closedMs / 1000,
+            ListedRoomCloseCooldownSeconds = cooldownMs / 1000,
+        });
+        var master = rig.InRoom("master", "Farmhouse1");
+        var member = rig.InRoom("member", "Farmhouse1");
+        master.Client.Room!.IsOpen = false; // the match is decided
+        rig.Step(2);
+        var closedAt = rig.Clock.NowMs;
+        Assert.False(member.Client.Room!.IsOpen);
+        Assert.Empty(master.Notices);
+        var newcomer = rig.Connect("newcomer");
+        newcomer.Client.JoinRoom("Farmhouse1");
+        rig.Step(3);
+        Assert.Contains("join-failed:Closed", newcomer.Log);
+
+        rig.StepMsFor(closedMs - 500);
+        Assert.False(member.Client.Room.IsOpen);
+        rig.StepMsFor(600);
+        Assert.True(member.Client.Room.IsOpen);
+        Assert.True(master.Client.Room.IsOpen);
+        Assert.Contains(rig.ServerLog, l => l.StartsWith("room reopened: Farmhouse1"));
+        newcomer.Client.JoinRoom("Farmhouse1");
+        rig.StepUntil(() => newcomer.Client.State != ClientState.Joining);
+        Assert.True(newcomer.Client.InRoom);
+
+        void RefusedClose(TestClient closer)
+        {
+            closer.Notices.Clear();
+            closer.Client.Room!.IsOpen = false;
+            rig.Step(3);
+            Assert.Equal([NoticeCode.NotMaster], closer.Notices);
+            Assert.True(closer.Client.Room.IsOpen);
+        }
+        RefusedClose(master);
+
+        // Emptied and made again, the name has no fresh close.
+        foreach (var c in new[] { master, member, newcomer }) c.Client.LeaveRoom();
+        rig.Step(3);
+        Assert.Equal(0, rig.Server.RoomCount);
+        var again = rig.InRoom("again", "Farmhouse1");
+        RefusedClose(again);
+
+        rig.StepMsFor((int)(closedAt + cooldownMs - rig.Clock.NowMs) + 100);
+        again.Notices.Clear();
+        again.Client.Room!.IsOpen = false;
+        rig.Step(3);
+        Assert.Empty(again.Notices);
+        Assert.False(again.Client.Room.IsOpen);
+
+        // An unlisted room closes as often and for as long as its master likes.
+        var own = rig.InRoom("own", "Own");
+        for (var i = 0; i < 2; i++)
+        {
+            own.Client.Room!.IsOpen = false;
+            rig.StepMsFor(closedMs + 500);
+            Assert.False(own.Client.Room.IsOpen);
+            own.Client.Room.IsOpen = true;
+            rig.Step(3);
+        }
+        Assert.Empty(own.Notices);
     }
 }
