@@ -141,8 +141,7 @@ public sealed partial class Lobby : Behaviour, IRoomCallbacks
             }
         }
         yield return new WaitUntil(() => UpToDate && Connected && PlayerName.IsStored());
-        Service.NickName = Nickname.For(ProfilePrefs.GetInt(ProfileKeys.UserLevel, 1),
-            ProfilePrefs.GetString(ProfileKeys.Username), RoomController.room?.Moderator == true);
+        SetNickname();
         OfflineButton?.SetActive(false);
     }
 
@@ -152,8 +151,21 @@ public sealed partial class Lobby : Behaviour, IRoomCallbacks
     /// </summary>
     public bool Searching { get; private set; }
 
+    private bool nicknameSet;
+
+    /// <summary>The name the room will know the player by; it cannot change once a join is under way.</summary>
+    private void SetNickname()
+    {
+        if (Service.InRoom) return;
+        nicknameSet = true;
+        Service.NickName = Nickname.For(ProfilePrefs.GetInt(ProfileKeys.UserLevel, 1),
+            ProfilePrefs.GetString(ProfileKeys.Username), RoomController.room?.Moderator == true);
+    }
+
     public void JoinGame(string ServerName, byte MaxPlayers, int Map, int Servers)
     {
+        // A search begun before the moderator list came back still joins under the player's name.
+        if (!nicknameSet) SetNickname();
         Searching = true;
         serverName = ServerName;
         maxPlayers = MaxPlayers;
