@@ -274,11 +274,22 @@ public sealed class NetRoomService : RoomService, IDisposable
     {
         if (!client.InRoom) return true; // offline, or before joining: this device is all there is
         NetObject? o = NetOf(view);
+        if (o != null && IsBody(view)) return o.CreatorActor == client.Room!.LocalActor;
         return o?.IsMine ?? false;
     }
 
-    internal override RoomPlayer? OwnerOf(NetworkedObject view) =>
-        NetOf(view)?.OwnerPlayer is { } p ? Wrap(p) : null;
+    internal override RoomPlayer? OwnerOf(NetworkedObject view)
+    {
+        NetObject? o = NetOf(view);
+        if (o != null && IsBody(view)) return client.Room?.GetPlayer(o.CreatorActor) is { } creator ? Wrap(creator) : null;
+        return o?.OwnerPlayer is { } p ? Wrap(p) : null;
+    }
+
+    /// <summary>
+    /// A body is its creator's whatever the room says of its owner: nothing in play hands one over, and a body
+    /// given away would take the blows aimed at it to the receiver's health and its role to the receiver's name.
+    /// </summary>
+    private static bool IsBody(NetworkedObject view) => view.TemplatePath == JoinObject.BodyTemplate;
 
     public override GameObject Instantiate(string templatePath, Vector3 position, Quaternion rotation, int group = 0)
     {

@@ -120,4 +120,24 @@ public class DamageRoadTests
         Assert.Equal(100f, bob.GM!.Health);
         Assert.Contains(bob.Device.Log.Lines, l => l.Contains("Refused 'TakeDamage'"));
     }
+
+    [Fact]
+    public void A_body_handed_to_another_player_stays_its_creators_for_blows_and_roles()
+    {
+        using var world = new TestWorld();
+        var ps = world.StartFight(3);
+        TestPlayer ann = ps[0], bob = ps[1], cid = ps[2];
+        Turn(world, cid);
+        int annActor = ann.Service.LocalPlayer!.ActorNumber, bobActor = bob.Service.LocalPlayer!.ActorNumber;
+        bob.Do(() => bob.Body().GetComponent<NetworkedObject>()!.TransferOwnership(RoomService.Instance.FindPlayer(annActor)!));
+        world.RunSeconds(0.5f);
+
+        Assert.All(ps, p => Assert.Equal(bobActor, p.Get(() => p.CopyOf(bob).GetComponent<NetworkedObject>()!.Owner!.ActorNumber)));
+        Assert.False(ann.Get(() => ann.CopyOf(bob).GetComponent<NetworkedObject>()!.IsMine));
+        DamagePart root = cid.Get(() => cid.CopyOf(bob).GetComponent<DamagePart>()!);
+        cid.Do(() => root.TakeDamage(20f));
+        world.Step(10);
+        Assert.Equal(100f, ann.GM!.Health);
+        Assert.Equal(80f, bob.GM!.Health);
+    }
 }
