@@ -112,6 +112,7 @@ public sealed class Prop : Behaviour, IProp
         // Only the master answers; a request sent to everyone must not make the others think they are up to date.
         if (!AnswersForTheRoom) return;
         gotInfo = true;
+        BreakIfWornOut();
         // Sent with the values of the moment it leaves; requests of several newcomers share one answer.
         PropCallPacer.Current.Enqueue(this, nameof(GetInfo), () =>
         {
@@ -140,6 +141,8 @@ public sealed class Prop : Behaviour, IProp
             SetForm(kinematic: true);
             gameObject.layer = Layers.NailedProp;
         }
+        // Broken on the master moments ago: this copy goes the same way.
+        BreakIfWornOut();
     }
 
     // ---- changes ----
@@ -191,7 +194,7 @@ public sealed class Prop : Behaviour, IProp
         nails -= 1;
         maxHealth = Mass * (float)(nails * 2 + 20);
         health -= 2f * Mass;
-        if (health <= 0f) Break();
+        BreakIfWornOut();
         if (nails == 0)
         {
             placers.Clear();
@@ -221,7 +224,7 @@ public sealed class Prop : Behaviour, IProp
         }
         Debug.Log("Damaged");
         health -= value;
-        if (health <= 0f) Break();
+        BreakIfWornOut();
     }
 
     [RemoteCall(From = CallFrom.Anyone)]
@@ -240,6 +243,15 @@ public sealed class Prop : Behaviour, IProp
         if (broken) return;
         stability -= value;
         health = health + value >= maxHealth ? maxHealth : health + value;
+    }
+
+    /// <summary>
+    /// A copy still waiting for the master's values counts blows on the scene's: it would break on its own
+    /// reckoning, for itself alone. It breaks once it holds the room's values, if they are worn out.
+    /// </summary>
+    private void BreakIfWornOut()
+    {
+        if (health <= 0f && gotInfo) Break();
     }
 
     private void Break()

@@ -69,6 +69,31 @@ public sealed class PropSyncTests : IDisposable
     }
 
     [Fact]
+    public void A_newcomer_s_copy_does_not_break_on_blows_it_counts_before_the_masters_values_come()
+    {
+        var ps = world.StartMatch(2);
+        TestPlayer ann = ps[0], bob = ps[1];
+        // The last prop of the map, answered last: its four nails raise it above the scene's health.
+        int last = FarmhouseProps.Placements.Count - 1;
+        Prop prop = ann.Prop(last);
+        ann.Do(() => { for (int i = 0; i < Prop.MaxNails; i++) prop.NailSync(); });
+        bob.Do(() => RigidbodyFirstPersonController.controller!.SetZombie(5f, 250f, "Zombie", 40f));
+        world.RunSeconds(0.5f);
+        float mass = ann.Get(() => prop.Body.mass), blow = 24f * mass; // the scene's 20 x mass, not the nailed 28 x mass
+
+        TestPlayer cid = world.AddPlayer("Cid");
+        world.JoinMatch();
+        Prop copy = cid.Prop(last);
+        Assert.False(cid.Get(() => copy.GotInfo), "the last prop was answered before the blow could land");
+        bob.Do(() => bob.Prop(last).DamageSync(blow));
+        world.RunUntil(() => cid.Get(() => copy.GotInfo), 8f, "the last prop informed");
+        world.RunSeconds(0.5f);
+        Assert.False(ann.Get(() => prop.IsBroken));
+        Assert.False(cid.Get(() => copy.IsBroken), "the newcomer broke its copy on the scene's health");
+        Assert.True(cid.Get(() => copy.health) > 0f);
+    }
+
+    [Fact]
     public void A_carried_barrel_moves_on_every_screen_and_falls_to_the_new_master_when_its_carrier_leaves()
     {
         var ps = world.StartMatch(3);
