@@ -8,7 +8,7 @@ namespace Gravemoths.Game;
 /// A late joiner adopts the master's values once. Nailing freezes the prop; the last nail frees it; a prop
 /// worn down to nothing breaks and is removed by its owner 5 s later.
 /// </summary>
-public sealed class Prop : Behaviour, IProp
+public sealed class Prop : Behaviour, IProp, IRoomCallbacks
 {
     public const int MaxNails = 4;
     /// <summary>The most one hammer blow mends.</summary>
@@ -69,6 +69,16 @@ public sealed class Prop : Behaviour, IProp
         else gotInfo = true;
     }
 
+    public override void OnEnable()
+    {
+        if (RoomService.HasInstance) RoomService.Instance.AddCallbackTarget(this);
+    }
+
+    public override void OnDisable()
+    {
+        if (RoomService.HasInstance) RoomService.Instance.RemoveCallbackTarget(this);
+    }
+
     public override void LateUpdate() => PropCallPacer.Current.Pump();
 
     // ---- senders ----
@@ -119,6 +129,22 @@ public sealed class Prop : Behaviour, IProp
             // Checked again as it leaves: a device that took the request before it was in the room sends none.
             if (IsAlive && AnswersForTheRoom)
                 PV.RPC(nameof(GetInfo), DeliveryScope.Others, nailed, nails, maxHealth, health, maxStability, stability);
+        });
+    }
+
+    /// <summary>A request out to a master that left is never answered: ask the new one, or, as the new master, hold the values here as the room's.</summary>
+    public void OnMasterClientSwitched(RoomPlayer newMaster)
+    {
+        if (gotInfo) return;
+        if (newMaster.IsLocal)
+        {
+            gotInfo = true;
+            BreakIfWornOut();
+            return;
+        }
+        PropCallPacer.Current.Enqueue(this, nameof(RequestInfo), () =>
+        {
+            if (IsAlive && !gotInfo) PV.RPC(nameof(RequestInfo), DeliveryScope.MasterClient);
         });
     }
 

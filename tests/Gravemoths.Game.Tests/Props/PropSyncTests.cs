@@ -94,6 +94,19 @@ public sealed class PropSyncTests : IDisposable
     }
 
     [Fact]
+    public void A_newcomer_whose_master_leaves_mid_answer_asks_the_new_master()
+    {
+        var ps = world.StartMatch(2);
+        TestPlayer ann = ps[0], bob = ps[1];
+        TestPlayer cid = world.AddPlayer("Cid");
+        world.JoinMatch();
+        Assert.True(cid.Get(() => EngineObject.FindObjectsOfType<Prop>().Any(x => !x.GotInfo)), "every prop was answered before the master could leave");
+        ann.Do(() => ann.Service.Disconnect());
+        world.RunUntil(() => bob.Service.IsMasterClient, 5f, "Bob is the master");
+        world.RunUntil(() => cid.Get(() => EngineObject.FindObjectsOfType<Prop>().All(x => x.GotInfo)), 8f, "every prop informed by the new master");
+    }
+
+    [Fact]
     public void A_carried_barrel_moves_on_every_screen_and_falls_to_the_new_master_when_its_carrier_leaves()
     {
         var ps = world.StartMatch(3);
