@@ -6,7 +6,7 @@ namespace Gravemoths.Game;
 /// A barricade prop's health, repair budget and nails, equal on every device: every change goes out as a
 /// call relayed through the server, which every copy (the sender's included) applies in the server's order.
 /// A late joiner adopts the master's values once. Nailing freezes the prop; the last nail frees it; a prop
-/// worn down to nothing breaks and is removed by its owner 5 s later.
+/// worn down to nothing breaks and is removed by the master 5 s later.
 /// </summary>
 public sealed class Prop : Behaviour, IProp, IRoomCallbacks
 {
@@ -297,7 +297,9 @@ public sealed class Prop : Behaviour, IProp, IRoomCallbacks
     private IEnumerator DestroyProp()
     {
         yield return new WaitForSeconds(RemovalDelay);
-        if (!PV.IsMine) yield break;
+        // Every copy waits; the master removes it (the room lets nobody else remove a map's prop), also when
+        // it became the master in the meantime.
+        if (!AnswersForTheRoom) yield break;
         if (RoomService.HasInstance && RoomService.Instance.InRoom) RoomService.Instance.Destroy(PV);
         else EngineObject.Destroy(gameObject);
     }

@@ -65,11 +65,12 @@ public sealed partial class RoomClient
         return obj;
     }
 
-    /// <summary>Destroys an object this client owns, for everyone; false (nothing sent) when it is not ours.</summary>
+    /// <summary>Destroys an object this client owns (a scene object: this client as the master), for everyone; false (nothing sent) when it may not.</summary>
     public bool Destroy(NetObject obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
-        if (!InRoom || obj.IsDestroyed || !obj.IsMine || (obj.IsSceneObject && !obj.AllowTakeover)) return false;
+        // A scene object is the room's: only the master removes it, whoever owns it now.
+        if (!InRoom || obj.IsDestroyed || (obj.IsSceneObject ? !obj.AllowTakeover || !IsMasterClient : !obj.IsMine)) return false;
         var w = BeginMessage(ClientMessageType.Destroy);
         w.WriteVarUInt((uint)obj.Id);
         EndMessage();

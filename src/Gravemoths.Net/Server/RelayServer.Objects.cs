@@ -189,7 +189,7 @@ public sealed partial class RelayServer
             LogRefusal(session, $"destroy of missing object {objectId}");
             return;
         }
-        if (room.OwnerOf(objectId) != session.Actor)
+        if (objectId >= WireFormat.SceneObjectLimit && room.OwnerOf(objectId) != session.Actor)
         {
             Notice(session, NoticeCode.NotOwner, $"object {objectId} is not yours");
             LogRefusal(session, $"destroy of object {objectId} owned by actor {room.OwnerOf(objectId)}");
@@ -202,6 +202,14 @@ public sealed partial class RelayServer
                 // The master's controllers live as long as the scene: destroying one would stop the match for every joiner.
                 Notice(session, NoticeCode.NotOwner, $"scene object {objectId} cannot be destroyed");
                 LogRefusal(session, $"destroy of scene object {objectId}, which is not open to takeover");
+                return;
+            }
+            // Anyone may take such an object over, so owning it proves nothing: the scene's objects are the
+            // room's, and only its master removes one.
+            if (session.Actor != room.MasterActor)
+            {
+                Notice(session, NoticeCode.NotMaster, $"only the master client destroys scene object {objectId}");
+                LogRefusal(session, $"destroy of scene object {objectId} by a member who is not the master");
                 return;
             }
             room.DestroyedSceneObjects.Add(objectId);

@@ -94,7 +94,7 @@ public sealed class AdapterTests : IDisposable
     }
 
     [Fact]
-    public void A_prop_marked_by_the_scene_is_carried_off_and_destroyed_by_its_carrier_while_the_controller_stays_the_masters()
+    public void A_prop_marked_by_the_scene_is_carried_off_by_its_carrier_and_removed_by_the_master_while_the_controller_stays_the_masters()
     {
         var ps = InRoom(2);
         RoomPlayer carrier = ps[1].Service.LocalPlayer!;
@@ -106,7 +106,11 @@ public sealed class AdapterTests : IDisposable
         Assert.Equal(carrier.ActorNumber, ps[0].Get(() => View(ps[0], 12).Owner?.ActorNumber));
         Assert.True(ps[0].Get(() => View(ps[0], 1).IsMine));
         ps[0].Do(() => ps[0].Service.Destroy(View(ps[0], 1)));
+        // The carrier owns it, but a map's prop is the room's: its removal is the master's.
         ps[1].Do(() => ps[1].Service.Destroy(View(ps[1], 12)));
+        world.Step(5);
+        Assert.All(ps, p => Assert.NotNull(View(p, 12)));
+        ps[0].Do(() => ps[0].Service.Destroy(View(ps[0], 12)));
         world.Step(5);
         foreach (TestPlayer p in ps)
         {

@@ -654,7 +654,8 @@ public sealed class HostileInputTests
                 Transfer(1),
                 HostileRig.Message(ClientMessageType.Destroy, w => w.WriteVarUInt(1)));
             r.Rig.Step(3);
-            // The master's own props can be carried and broken; its controllers cannot.
+            // The master's own props can be carried, but only the master removes one (a member would take a
+            // barricade over only to delete it); its controllers cannot be taken at all.
             r.Victim.Client.AllowSceneTakeover([12]);
             r.Rig.Step(2);
             r.Raw(Transfer(12));
@@ -663,7 +664,8 @@ public sealed class HostileInputTests
             r.Rig.Step(3);
             Assert.Equal(r.Victim.Actor, r.Bystander.Client.SceneObject(1).Owner);
             Assert.False(r.Bystander.Client.SceneObject(1).IsDestroyed);
-            Assert.True(r.Bystander.Client.SceneObject(12).IsDestroyed);
+            Assert.Equal(r.Attacker.Actor, r.Bystander.Client.SceneObject(12).Owner);
+            Assert.False(r.Bystander.Client.SceneObject(12).IsDestroyed);
             r.Victim.Client.SendCall(1, "SendInfo", CallScope.AllBufferedViaServer, 3);
             r.Rig.Step(2);
             var joiner = r.Rig.InRoom("joiner", "H1");
@@ -671,7 +673,7 @@ public sealed class HostileInputTests
             Assert.False(joiner.Client.SceneObject(1).IsDestroyed);
             Assert.Equal(r.Victim.Actor, joiner.Client.SceneObject(1).Owner);
             Assert.Contains(joiner.Calls, c => c.Name == "SendInfo" && c.ObjectId == 1);
-            Assert.True(joiner.Client.SceneObject(12).IsDestroyed);
+            Assert.False(joiner.Client.SceneObject(12).IsDestroyed);
             Assert.True(r.Attacker.Client.IsConnected);
             r.AssertOthersUnaffected();
         }),

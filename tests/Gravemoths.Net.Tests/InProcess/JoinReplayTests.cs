@@ -78,7 +78,9 @@ public sealed class JoinReplayTests
         Assert.True(carrier.Client.RequestOwnership(carrier.Client.SceneObject(20)));
         Assert.True(carrier.Client.RequestOwnership(carrier.Client.SceneObject(21)));
         rig.Step(2);
-        Assert.True(carrier.Client.Destroy(carrier.Client.SceneObject(21)));
+        // Taken over, a prop is the carrier's to move but still the room's: only the master removes it.
+        Assert.False(carrier.Client.Destroy(carrier.Client.SceneObject(21)));
+        Assert.True(master.Client.Destroy(master.Client.SceneObject(21)));
         Assert.False(master.Client.Destroy(master.Client.SceneObject(1)));
         Assert.False(master.Client.TransferOwnership(master.Client.SceneObject(1), carrier.Client.LocalPlayer!));
         rig.Step(3);
