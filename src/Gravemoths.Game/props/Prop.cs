@@ -25,7 +25,7 @@ public sealed class Prop : Behaviour, IProp, IRoomCallbacks
     private bool broken;
     private bool gotInfo;
     // Who drove each nail, as this device saw the calls: only a nail's placer may pull it. Nails that were in
-    // before this device joined have placers it cannot know; one of them goes to whoever pulls first.
+    // before this device joined have placers it cannot know; one of them goes to the first survivor who pulls.
     private readonly List<int> placers = new();
     private int unknownPlacers;
 
@@ -210,7 +210,8 @@ public sealed class Prop : Behaviour, IProp, IRoomCallbacks
         {
             // The placer may have turned since (a breaking prop lets go of its nails on the placer's device).
             if (info.Sender is { } sender && placers.Remove(sender.ActorNumber)) { }
-            else if (unknownPlacers > 0) unknownPlacers -= 1;
+            // Whose nails were in before this device joined it cannot know: a survivor's hammer may pull one.
+            else if (unknownPlacers > 0 && BodyRoles.Of(info.Sender) == Tags.Player) unknownPlacers -= 1;
             else
             {
                 CallSenderRule.LogRefused($"Refused 'RemoveNail' on '{name}' from {info.Sender?.ToString() ?? "no sender"}: not a nail of theirs");

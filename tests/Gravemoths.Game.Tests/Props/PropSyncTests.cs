@@ -94,6 +94,24 @@ public sealed class PropSyncTests : IDisposable
     }
 
     [Fact]
+    public void A_newcomer_takes_a_pull_of_a_nail_from_before_it_came_only_from_a_survivor()
+    {
+        var ps = world.StartMatch(2);
+        TestPlayer ann = ps[0], bob = ps[1];
+        ann.Do(() => ann.Prop(Crate).NailSync());
+        bob.Do(() => RigidbodyFirstPersonController.controller!.SetZombie(5f, 250f, "Zombie", 40f));
+        world.RunSeconds(0.5f);
+        TestPlayer cid = world.AddPlayer("Cid");
+        world.JoinMatch();
+        world.RunUntil(() => cid.Get(() => cid.Prop(Crate).GotInfo), 8f, "the crate informed");
+        Assert.Equal(1, cid.Get(() => cid.Prop(Crate).nails));
+
+        bob.Do(() => bob.Prop(Crate).UnnailSync());
+        world.RunSeconds(0.5f);
+        Assert.All(new[] { ann, bob, cid }, p => Assert.Equal((1, true), p.Get(() => (p.Prop(Crate).nails, p.Prop(Crate).nailed))));
+    }
+
+    [Fact]
     public void A_newcomer_whose_master_leaves_mid_answer_asks_the_new_master()
     {
         var ps = world.StartMatch(2);
