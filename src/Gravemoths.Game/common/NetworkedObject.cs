@@ -56,13 +56,13 @@ public sealed class NetworkedObject : Behaviour
         if (RoomService.HasInstance) RoomService.Instance.RequestOwnership(this, newOwner);
     }
 
-    /// <summary>Runs a received (or the sender's own) call on this object's handlers.</summary>
+    /// <summary>Runs a received (or the sender's own) call on this object's handlers; what it drops is logged at the refusals' pace.</summary>
     internal void Dispatch(string method, object[] args, CallInfo info)
     {
         handlers ??= BuildHandlers();
         if (!handlers.TryGetValue(method, out var h))
         {
-            Debug.LogWarning($"No handler '{method}' on '{name}' (view {ViewID})");
+            CallSenderRule.LogRefused($"No handler '{method}' on '{name}' (view {ViewID})");
             return;
         }
         RemoteHandler handler = h.handler;
@@ -74,21 +74,21 @@ public sealed class NetworkedObject : Behaviour
         Type[] carried = handler.Carried;
         if (args.Length != carried.Length)
         {
-            Debug.LogWarning($"'{method}' on '{name}': {args.Length} parameters, expected {carried.Length}; dropped");
+            CallSenderRule.LogRefused($"'{method}' on '{name}': {args.Length} parameters, expected {carried.Length}; dropped");
             return;
         }
         for (int i = 0; i < carried.Length; i++)
         {
             if (!carried[i].IsInstanceOfType(args[i]))
             {
-                Debug.LogWarning($"'{method}' on '{name}': parameter {i + 1} is {args[i]?.GetType().Name}, expected {carried[i].Name}; dropped");
+                CallSenderRule.LogRefused($"'{method}' on '{name}': parameter {i + 1} is {args[i]?.GetType().Name}, expected {carried[i].Name}; dropped");
                 return;
             }
             // No handler has a use for NaN or infinity, and a NaN amount would slip past every comparison
             // (health that never reaches zero).
             if (args[i] is float f && !float.IsFinite(f))
             {
-                Debug.LogWarning($"'{method}' on '{name}': parameter {i + 1} is {f}, not a finite number; dropped");
+                CallSenderRule.LogRefused($"'{method}' on '{name}': parameter {i + 1} is {f}, not a finite number; dropped");
                 return;
             }
         }

@@ -310,7 +310,7 @@ public sealed class NetRoomService : RoomService, IDisposable
         if (o.TemplateName == JoinObject.BodyTemplate && HasBodyOf(o.CreatorActor))
         {
             // One body a player: a second would be counted by every census.
-            device.Log.Warning($"Networked object {o.Id}: actor {o.CreatorActor} already has a body; not built");
+            device.Run(() => CallSenderRule.LogRefused($"Networked object {o.Id}: actor {o.CreatorActor} already has a body; not built"));
             return;
         }
         // Identity first, then wake: the copy's own steps already know whose it is.
@@ -401,7 +401,7 @@ public sealed class NetRoomService : RoomService, IDisposable
     {
         if (!views.TryGetValue(call.ObjectId, out NetworkedObject? view) || !view.IsAlive)
         {
-            device.Log.Warning($"Call '{call.Name}' for missing object {call.ObjectId} dropped");
+            device.Run(() => CallSenderRule.LogRefused($"Call '{call.Name}' for missing object {call.ObjectId} dropped"));
             return;
         }
         var args = new object[call.Args.Count];

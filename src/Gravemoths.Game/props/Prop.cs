@@ -116,11 +116,16 @@ public sealed class Prop : Behaviour, IProp, IRoomCallbacks
     /// <summary>The master in a room, or a device on its own (which is the whole room).</summary>
     private static bool AnswersForTheRoom => RoomService.Instance is not { InRoom: true, IsMasterClient: false };
 
+    // Who this device answered as the master: a member asks once, and a member asking again and again would
+    // fill the master's allowance of calls with answers for everyone.
+    private readonly HashSet<int> answered = new();
+
     [RemoteCall(From = CallFrom.Anyone)]
-    public void RequestInfo()
+    public void RequestInfo(CallInfo info)
     {
         // Only the master answers; a request sent to everyone must not make the others think they are up to date.
         if (!AnswersForTheRoom) return;
+        if (!info.Offline && info.Sender is { } asker && !answered.Add(asker.ActorNumber)) return;
         gotInfo = true;
         BreakIfWornOut();
         // Sent with the values of the moment it leaves; requests of several newcomers share one answer.

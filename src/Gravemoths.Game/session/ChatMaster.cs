@@ -99,6 +99,9 @@ public sealed class ChatMaster : Behaviour
     public void CustomMessage(string message) =>
         PV.RPC("GetMessage", DeliveryScope.EveryoneViaServer, Service.NickName + message, false, true, LocalModerator);
 
+    /// <summary>The most a player types in one line.</summary>
+    public const int MaxTyped = 120;
+
     [RemoteCall(From = CallFrom.Anyone)]
     public void GetMessage(string message, bool Undead, bool Server, bool Mod, CallInfo info)
     {
@@ -106,7 +109,13 @@ public sealed class ChatMaster : Behaviour
         // does not would speak for someone else ("Bob has appeared.", "Ann : ...").
         if (!info.Offline && info.Sender is { } sender && !SpeaksFor(message, sender.NickName))
         {
-            Debug.LogWarning($"Refused a chat line from {sender} ({sender.UserId}) that does not start with its nickname");
+            CallSenderRule.LogRefused($"Refused a chat line from {sender} ({sender.UserId}) that does not start with its nickname");
+            return;
+        }
+        // No longer than the chat box lets anyone type after " : ": a wall of text would fill every screen.
+        if (!info.Offline && info.Sender is { } writer && message.Length > writer.NickName.Length + 3 + MaxTyped)
+        {
+            CallSenderRule.LogRefused($"Refused a chat line of {message.Length} characters from {writer} ({writer.UserId})");
             return;
         }
         bool senderIsModerator = RoomController.room?.IsModerator(info.SenderUserId) == true;

@@ -34,11 +34,16 @@ public sealed class ChatBoxTests : IDisposable
         bob.Do(() => ChatMaster.CM!.PV.RPC("GetMessage", DeliveryScope.EveryoneViaServer, bob.Nick + " : hi\n[LV1]Ann : I quit\r", false, false, false));
         world.Step(5);
         Assert.Equal(bob.Nick + " : hi [LV1]Ann : I quit ", ann.ChatLines[^1]);
-        foreach (string forged in new[] { ann.Nick + " has appeared.", ann.Nick + " : I quit", bob.Nick + "by : a longer name that starts like Bob's" })
+        foreach (string forged in new[] { ann.Nick + " has appeared.", ann.Nick + " : I quit", bob.Nick + "by : a longer name that starts like Bob's",
+                     bob.Nick + " : " + new string('W', ChatMaster.MaxTyped + 1) })
             bob.Do(() => ChatMaster.CM!.PV.RPC("GetMessage", DeliveryScope.EveryoneViaServer, forged, false, true, false));
         world.Step(5);
         Assert.Equal(bob.Nick + " : hi [LV1]Ann : I quit ", ann.ChatLines[^1]);
         Assert.Contains(ann.Device.Log.Lines, l => l.Contains("does not start with its nickname"));
+        // The longest line the box lets Bob type still passes.
+        bob.Do(() => ChatMaster.CM!.PV.RPC("GetMessage", DeliveryScope.EveryoneViaServer, bob.Nick + " : " + new string('W', ChatMaster.MaxTyped), false, false, false));
+        world.Step(5);
+        Assert.Equal(bob.Nick + " : " + new string('W', ChatMaster.MaxTyped), ann.ChatLines[^1]);
     }
 
     [Fact]

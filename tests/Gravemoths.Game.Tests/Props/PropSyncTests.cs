@@ -112,6 +112,19 @@ public sealed class PropSyncTests : IDisposable
     }
 
     [Fact]
+    public void The_master_answers_a_member_s_request_for_a_prop_once()
+    {
+        var ps = world.StartMatch(2);
+        TestPlayer ann = ps[0], bob = ps[1];
+        world.RunUntil(() => bob.Get(() => EngineObject.FindObjectsOfType<Prop>().All(x => x.GotInfo)), 8f, "every prop informed");
+        world.RunUntil(() => ann.Get(() => PropCallPacer.Current.Waiting) == 0, 8f, "the master's answers sent");
+        // Asked again for every prop: a member who keeps asking would fill the master's calls with answers.
+        bob.Do(() => { foreach (Prop p in EngineObject.FindObjectsOfType<Prop>()) p.PV.RPC(nameof(Prop.RequestInfo), DeliveryScope.MasterClient); });
+        world.Step(5);
+        Assert.Equal(0, ann.Get(() => PropCallPacer.Current.Waiting));
+    }
+
+    [Fact]
     public void A_newcomer_whose_master_leaves_mid_answer_asks_the_new_master()
     {
         var ps = world.StartMatch(2);

@@ -17,7 +17,7 @@ public static class ChatBuilder
         GameObject content = Ui.Node(list.transform, "Content");
         scroll.content = content;
 
-        InputField field = Ui.Input(box.transform, "Input", "Enter to chat", Ui.BottomLeft, new Vector2(6f, -6f), new Vector2(408f, 34f), 120);
+        InputField field = Ui.Input(box.transform, "Input", "Enter to chat", Ui.BottomLeft, new Vector2(6f, -6f), new Vector2(408f, 34f), ChatMaster.MaxTyped);
 
         var chatObject = new GameObject("ChatMaster");
         var view = chatObject.AddComponent<NetworkedObject>();
