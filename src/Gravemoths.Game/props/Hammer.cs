@@ -43,7 +43,12 @@ public sealed class Hammer : Behaviour
         if (gameObject.activeInHierarchy) GameSetup.GS?.HammerControls?.SetActive(true);
     }
 
-    public override void OnDisable() => GameSetup.GS?.HammerControls?.SetActive(false);
+    public override void OnDisable()
+    {
+        GameSetup.GS?.HammerControls?.SetActive(false);
+        // The line is the held item's, as a gun's is: the next item (a medkit) must not show the nails.
+        if (WeaponInfo != null) WeaponInfo.text = "";
+    }
 
     private void WriteLabel()
     {

@@ -100,7 +100,9 @@ public sealed class HammerTests : IDisposable
     public void Nothing_starts_with_an_empty_stock_and_a_full_board_takes_no_fifth_nail()
     {
         Prop board = Board();
-        match.Do(() => { match.GM.Nails = 0; hammer.enabled = false; hammer.enabled = true; });
+        match.Do(() => { match.GM.Nails = 0; hammer.enabled = false; });
+        Assert.Equal("", Label); // put away, the hammer takes its line along
+        match.Do(() => hammer.enabled = true);
         Assert.Equal("Hammer (0 Nails)", Label);
         match.Input.SetKey(KeyCode.Mouse1, true);
         match.Step();
