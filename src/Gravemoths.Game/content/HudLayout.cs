@@ -10,6 +10,10 @@ public sealed class HudLayout : Behaviour
 {
     public const float Gap = 12f, RightReserve = 270f, MinVitals = 220f, MinChat = 250f, HintSeconds = 25f;
 
+    /// <summary>The keys of each role, in two lines broken between whole entries.</summary>
+    public const string SurvivorKeys = "WASD move · Mouse look · Space jump · Ctrl crouch · E carry\nLMB attack · RMB aim · R reload · Wheel switch · F2 shop",
+        ZombieKeys = "WASD move · Mouse look · Space jump · Ctrl crouch · LMB claw";
+
     private RectTransform? chat, chatInput, vitals, hint;
     private Canvas? canvas;
     private int laidW, laidH;
@@ -36,7 +40,15 @@ public sealed class HudLayout : Behaviour
         FindHint();
         ScreenState s = ScreenState.For(Device.Current);
         if (s.width != laidW || s.height != laidH) Lay(s.width, s.height);
-        if (hint != null && hintShownAt >= 0f && Time.time - hintShownAt > HintSeconds && hint.gameObject.activeSelf) hint.gameObject.SetActive(false);
+        if (hint == null) return;
+        bool show = hintShownAt < 0f || Time.time - hintShownAt <= HintSeconds;
+        // Not through a panel that covers the screen (the shop).
+        if (hint.gameObject.activeSelf != (show && GameMaster.GM is not { ScreenCovered: true })) hint.gameObject.SetActive(!hint.gameObject.activeSelf);
+        if (hint.GetComponent<Text>() is { } text)
+        {
+            string keys = RigidbodyFirstPersonController.controller is { Zombie: true } ? ZombieKeys : SurvivorKeys;
+            if (text.text != keys) text.text = keys;
+        }
     }
 
     /// <summary>Lays the display out for a window size (tests call it for sizes they pick).</summary>

@@ -10,6 +10,8 @@ public static class ObjectHealthPanelBuilder
     public static readonly Color StabilityFill = new(0.25f, 0.55f, 0.9f);
     public static readonly Vector2 Offset = new(0f, 92f);
     public static readonly Vector2 Size = new(260f, 96f);
+    /// <summary>The panel's height with the name alone (another player): no empty room for bars.</summary>
+    public const float NameOnlyHeight = 38f;
 
     public static ObjectHealthPanel Build(Transform hud)
     {

@@ -23,7 +23,8 @@ public sealed class SettingsPanel : Behaviour
 
     public static SettingsPanel Build(Transform canvas)
     {
-        Panel root = Ui.Cover(canvas, "Settings", new Color(0.03f, 0.03f, 0.05f, 0.94f));
+        // All but opaque: the menu's or the match's texts must not show through the rows.
+        Panel root = Ui.Cover(canvas, "Settings", new Color(0.03f, 0.03f, 0.05f, 0.985f));
         var s = root.gameObject.AddComponent<SettingsPanel>();
         s.Panel = root.gameObject;
         Transform t = root.transform;

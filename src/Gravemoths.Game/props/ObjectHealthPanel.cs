@@ -66,6 +66,7 @@ public sealed class ObjectHealthPanel : Behaviour
     public void UpdateValues(Prop prop)
     {
         ObjectPanel?.SetActive(true);
+        FitPanel(ObjectHealthPanelBuilder.Size.Y);
         if (Name != null) Name.text = prop.gameObject.name;
         if (Health != null) Health.text = prop.health.ToString("0", CultureInfo.InvariantCulture) + " / " + prop.maxHealth.ToString("0", CultureInfo.InvariantCulture);
         if (HealthSlider != null)
@@ -83,7 +84,13 @@ public sealed class ObjectHealthPanel : Behaviour
     public void UpdateValuesPlayer(Transform Player)
     {
         ObjectPanel?.SetActive(false);
+        FitPanel(ObjectHealthPanelBuilder.NameOnlyHeight);
         // A body carries its owner's nickname: shown as typed, never as markup.
         if (Name != null) { Name.richText = false; Name.text = Player.gameObject.name; }
+    }
+
+    private void FitPanel(float height)
+    {
+        if (Panel?.GetComponent<RectTransform>() is { } r && r.sizeDelta.Y != height) r.sizeDelta = new Vector2(r.sizeDelta.X, height);
     }
 }

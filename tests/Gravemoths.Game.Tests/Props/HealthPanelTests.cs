@@ -63,6 +63,8 @@ public sealed class HealthPanelTests : IDisposable
         match.Do(() => bob.name = "[LV3]Bob");
         match.RunSeconds(0.55f);
         Assert.Equal((true, false, "[LV3]Bob"), (Shown.shown, Shown.values, Shown.name));
+        // The panel fits the name alone: no empty room where a prop's bars would be.
+        Assert.Equal(ObjectHealthPanelBuilder.NameOnlyHeight, match.Get(() => panel.Panel!.GetComponent<RectTransform>()!.sizeDelta.Y));
 
         match.Do(() =>
         {

@@ -72,9 +72,12 @@ public static class MenuSceneBuilder
         loading.gameObject.SetActive(false);
         lobby.LoadingMultiplayer = loading.gameObject;
 
-        SettingsPanel settingsPanel = SettingsPanel.Build(root);
-        Ui.Button(root, "SettingsButton", "Settings", Ui.BottomRight, new Vector2(-24f, -24f), new Vector2(180f, 48f), settingsPanel.Open, new Color(0.2f, 0.22f, 0.28f));
+        // Over the connecting cover, so a player can still set up or quit while it shows; under the settings
+        // screen, which must take every click while open.
+        SettingsPanel? settingsPanel = null;
+        Ui.Button(root, "SettingsButton", "Settings", Ui.BottomRight, new Vector2(-24f, -24f), new Vector2(180f, 48f), () => settingsPanel!.Open(), new Color(0.2f, 0.22f, 0.28f));
         Ui.Button(root, "QuitButton", "Quit", Ui.BottomLeft, new Vector2(24f, -24f), new Vector2(140f, 48f), menu.Quit, Ui.Danger);
+        settingsPanel = SettingsPanel.Build(root);
 
         ProfileCardBuilder.BuildSetUp(root, menu);
         ProfileCardBuilder.BuildUpdateScreen(root, menu);
