@@ -43,11 +43,23 @@ public sealed class KillFeed : Behaviour
             Lines[i].text = Lines[i - 1].text;
             Backs[i].gameObject.SetActive(Backs[i - 1].gameObject.activeSelf);
             shownAt[i] = shownAt[i - 1];
+            FitBack(i);
         }
         Lines[0].text = line;
         Backs[0].gameObject.SetActive(true);
         shownAt[0] = Time.time;
+        FitBack(0);
     }
+
+    /// <summary>A line's plate as wide as its words: a full-width plate would reach over the scoreboard.</summary>
+    private void FitBack(int i)
+    {
+        if (Backs[i].GetComponent<RectTransform>() is not { } r) return;
+        float words = TextLayout.Measure(RichText.Strip(Lines[i].text), Lines[i].fontSize, false);
+        r.sizeDelta = new Vector2(Math.Clamp(words + 2f * TextPadding, 60f, Width), r.sizeDelta.Y);
+    }
+
+    private const float Width = 420f, TextPadding = 14f;
 
     public override void Update()
     {
@@ -74,7 +86,7 @@ public sealed class KillFeed : Behaviour
         {
             Panel back = Ui.Panel(root.transform, "Line" + i, Ui.TopRight, new Vector2(0f, i * 30f), new Vector2(420f, 26f), new Color(0.03f, 0.03f, 0.05f, BackAlpha));
             back.raycastTarget = false;
-            Text t = Ui.FillLabel(back.transform, "Text", "", 17f, TextAnchor.MiddleRight);
+            Text t = Ui.FillLabel(back.transform, "Text", "", 17f, TextAnchor.MiddleCenter);
             t.shadow = true;
             feed.Lines.Add(t);
             feed.Backs.Add(back);

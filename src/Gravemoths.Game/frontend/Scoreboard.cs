@@ -22,7 +22,7 @@ public sealed class Scoreboard : Behaviour
         view.IsSceneObject = true;
         var board = holder.AddComponent<Scoreboard>();
         board.PV = view;
-        Panel panel = Ui.Panel(canvas, "ScoreboardPanel", Ui.Center, new Vector2(0f, -30f), new Vector2(720f, 480f), new Color(0.03f, 0.03f, 0.05f, 0.88f));
+        Panel panel = Ui.Panel(canvas, "ScoreboardPanel", Ui.Center, new Vector2(0f, -30f), new Vector2(720f, 480f), new Color(0.03f, 0.03f, 0.05f, 0.95f));
         panel.cornerRadius = 10f;
         panel.raycastTarget = false;
         Ui.Label(panel.transform, "Title", "Players", Ui.Top, new Vector2(0f, 12f), new Vector2(600f, 44f), 32f, color: Ui.Accent);

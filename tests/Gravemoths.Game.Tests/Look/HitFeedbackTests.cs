@@ -41,6 +41,9 @@ public class HitFeedbackTests
         world.Step(3);
         foreach (TestPlayer p in players)
             Assert.Equal("[LV1]Ann   claws   [LV1]Bob", p.Get(() => KillFeed.Current!.Shown.First()));
+        // Each plate is as wide as its line: the longer kill line's plate is the wider, and neither spans the feed.
+        (float kill, float turn) = ann.Get(() => (KillFeed.Current!.Backs[0].GetComponent<RectTransform>()!.sizeDelta.X, KillFeed.Current!.Backs[1].GetComponent<RectTransform>()!.sizeDelta.X));
+        Assert.True(turn < kill && kill < 420f, $"plates {kill} and {turn} wide");
     }
 
     private static Nameplates FindNameplates() => GameObject.FindObjectsOfType<Nameplates>().Single();
