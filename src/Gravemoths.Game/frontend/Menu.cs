@@ -45,11 +45,17 @@ public sealed partial class Menu : Behaviour
     public void ConfirmName()
     {
         string typed = NameIF?.text ?? "";
-        if (typed.Length == 0) return;
+        // Back to the field when the name will not do: the click on Play took its focus, and typing would go nowhere.
+        if (typed.Length == 0)
+        {
+            NameIF?.ActivateInputField();
+            return;
+        }
         string? name = PlayerName.Clean(typed);
         if (name == null)
         {
             if (NameHint != null) NameHint.text = PlayerName.Problem(typed) ?? PlayerName.Rule;
+            NameIF?.ActivateInputField();
             return;
         }
         ProfilePrefs.SetString(ProfileKeys.Username, name);

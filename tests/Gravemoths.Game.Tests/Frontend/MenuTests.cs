@@ -36,11 +36,12 @@ public sealed class MenuTests : IDisposable
         Assert.True(menu.SetUpPlayerUI!.activeSelf);
         Assert.False(p.Get(() => p.Lobby!.Connected)); // nothing is bound on the server before the ID exists
 
-        p.Do(() => { menu.NameIF!.text = ""; menu.ConfirmName(); });
+        p.Do(() => { menu.NameIF!.DeactivateInputField(); menu.NameIF!.text = ""; menu.ConfirmName(); });
         Assert.True(menu.SetUpPlayerUI.activeSelf);
         Assert.False(p.Device.Profile.HasKey(ProfileKeys.Username));
         Assert.False(p.Device.Profile.HasKey(ProfileKeys.UserID));
         Assert.Equal("", menu.NameHint!.text);
+        Assert.True(p.Get(() => menu.NameIF!.isFocused), "the field takes the typing again after Play with no name");
 
         p.Do(() => { menu.NameIF!.text = "  Ann "; menu.ConfirmName(); });
         Assert.False(menu.SetUpPlayerUI.activeSelf);

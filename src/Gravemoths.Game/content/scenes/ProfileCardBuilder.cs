@@ -39,7 +39,7 @@ public static class ProfileCardBuilder
     /// <summary>Built last, so the name panel lies over the connecting cover: the nickname waits for the name it asks.</summary>
     public static void BuildSetUp(Transform root, Menu menu)
     {
-        Panel panel = Ui.Cover(root, "SetUpPlayerUI", new Color(0.03f, 0.03f, 0.04f, 0.96f));
+        Panel panel = Ui.Cover(root, "SetUpPlayerUI", new Color(0.03f, 0.03f, 0.04f, 0.985f));
         Transform t = panel.transform;
         // Where the menu's own title is, so nothing shows through twice.
         Ui.Label(t, "Title", "GRAVEMOTHS", Ui.Top, new Vector2(0f, 70f), new Vector2(900f, 110f), 84f, color: Ui.Accent);
