@@ -58,8 +58,8 @@ public sealed class AdPanel : Behaviour
         int left = (int)MathF.Ceiling(Remaining);
         Skip.gameObject.SetActive(skippable);
         Skip.interactable = CanSkip;
-        Countdown.text = !skippable ? $"Reward in {left} s"
-            : CanSkip ? $"Ad ends in {left} s" : $"Skip in {(int)MathF.Ceiling(SkippableAfter - shown)} s";
+        // The skip's own wait is on its button: the corner tells the ad's end.
+        Countdown.text = !skippable ? $"Reward in {left} s" : $"Ad ends in {left} s";
         Text? label = Skip.GetComponentInChildren<Text>();
         if (label != null) label.text = CanSkip ? "Skip" : "Skip in " + (int)MathF.Ceiling(SkippableAfter - shown);
     }
