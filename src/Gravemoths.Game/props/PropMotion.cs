@@ -170,8 +170,8 @@ public sealed class PropMotion : Behaviour, IPoseReceiver, IRoomCallbacks
         SendRestingPose();
     }
 
-    /// <summary>Only the owner places the prop; a pose sent before a hand-over is stale and refused.</summary>
-    [RemoteCall(From = CallFrom.Owner)]
+    /// <summary>Only the owner places the prop; a pose sent before a hand-over is stale and refused, which happens in play (detail, not a warning).</summary>
+    [RemoteCall(From = CallFrom.Owner, RoutineRefusal = true)]
     public void PropPose(float x, float y, float z, float qx, float qy, float qz, float qw, CallInfo info)
     {
         if (PV.IsMine || (info.Sender is { } sender && prop?.HeldAgainst(sender.ActorNumber) == true)) return;
