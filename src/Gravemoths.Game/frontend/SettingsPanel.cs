@@ -52,7 +52,7 @@ public sealed class SettingsPanel : Behaviour
         Ui.Label(graphics, "QualityNote", "Quality sets shadows, lights and how far the view reaches.", Ui.TopLeft, new Vector2(340f, y + 10f), new Vector2(640f, 30f), 18f, TextAnchor.MiddleLeft, new Color(0.7f, 0.7f, 0.75f));
 
         Transform keys = s.Page(t, "Keys", 220f);
-        Ui.Label(keys, "KeysTitle", "Keys", Ui.Top, new Vector2(0f, 140f), new Vector2(600f, 36f), 28f);
+        Ui.Label(keys, "KeysTitle", "Click a key, then press the one you want", Ui.Top, new Vector2(0f, 140f), new Vector2(600f, 36f), 20f);
         var actions = PlayerPreferences.BindableActions();
         int half = (actions.Count + 1) / 2;
         for (int i = 0; i < actions.Count; i++)
@@ -197,7 +197,31 @@ public sealed class SettingsPanel : Behaviour
 
     private void RefreshKeys()
     {
-        foreach (var (action, text) in keyRows) text.text = Prefs.PhysicalKeyFor(action).ToString();
+        foreach (var (action, text) in keyRows) text.text = KeyLabel(Prefs.PhysicalKeyFor(action));
+    }
+
+    /// <summary>A key as a player reads it: "Left Ctrl", "Mouse 1", "Page Up", not the engine's name.</summary>
+    public static string KeyLabel(KeyCode key) => key switch
+    {
+        KeyCode.LeftControl => "Left Ctrl",
+        KeyCode.RightControl => "Right Ctrl",
+        KeyCode.Mouse0 => "Left mouse",
+        KeyCode.Mouse1 => "Right mouse",
+        KeyCode.Mouse2 => "Middle mouse",
+        _ => SpaceWords(key.ToString()),
+    };
+
+    // "LeftAlt" reads "Left Alt", "Alpha1" reads "1".
+    private static string SpaceWords(string name)
+    {
+        if (name.StartsWith("Alpha", StringComparison.Ordinal) && name.Length == 6) return name[5..];
+        var b = new System.Text.StringBuilder(name.Length + 4);
+        for (int i = 0; i < name.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(name[i]) && !char.IsUpper(name[i - 1])) b.Append(' ');
+            b.Append(name[i]);
+        }
+        return b.ToString();
     }
 
     private static void Changed()

@@ -80,4 +80,14 @@ public sealed class InMatchSettingsTests : IDisposable
         Assert.False(ann.Get(() => Screen.fullScreen));
         Assert.False(ann.Get(() => PlayerPreferences.Current.Fullscreen));
     }
+
+    [Theory]
+    [InlineData(KeyCode.LeftControl, "Left Ctrl")]
+    [InlineData(KeyCode.LeftAlt, "Left Alt")]
+    [InlineData(KeyCode.PageUp, "Page Up")]
+    [InlineData(KeyCode.Alpha1, "1")]
+    [InlineData(KeyCode.Mouse1, "Right mouse")]
+    [InlineData(KeyCode.F2, "F2")]
+    [InlineData(KeyCode.E, "E")]
+    public void Keys_are_named_as_a_player_reads_them(KeyCode key, string shown) => Assert.Equal(shown, SettingsPanel.KeyLabel(key));
 }
