@@ -197,12 +197,21 @@ public sealed class GameLauncher : IDisposable
             {
                 File.WriteAllLines(Path.Combine(data, NetworkNames.FileName), names.Order(StringComparer.Ordinal));
                 File.WriteAllLines(Path.Combine(data, ServerHost.RoomsFileName), settings.ListedRooms().Select(r => $"{r.Key} {r.Value}"));
+                // The server of this build serves this build's version and, until its host lists some, no
+                // moderators: without them every menu start logs a missing page. An operator's own files stay.
+                WriteIfMissing(Path.Combine(data, "version.txt"), settings.VersionIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n");
+                WriteIfMissing(Path.Combine(data, "moderators.txt"), "");
             }
-            catch (IOException e) { Say($"{NetworkNames.FileName} or {ServerHost.RoomsFileName} not written: {e.Message}"); }
+            catch (IOException e) { Say($"the server's files in {data} not all written: {e.Message}"); }
             Say($"Hosting the server on 127.0.0.1:{started.UdpPort} (documents in {data})");
             return true;
         }
         return false;
+    }
+
+    private static void WriteIfMissing(string path, string text)
+    {
+        if (!File.Exists(path)) File.WriteAllText(path, text);
     }
 
     private bool KnowsJoinedServer(GameSettings settings)

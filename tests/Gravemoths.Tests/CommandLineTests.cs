@@ -99,6 +99,7 @@ public sealed class CommandLineTests
             using (var game = new GameProcess(profile, GameProcess.FreeSettings(), "--headless", "--name", "Logger", "--log", log))
             {
                 game.WaitFor("Connected To Master Server Successfully");
+                game.WaitFor("!="); // the moderator list came
                 game.Signal(GameProcess.SIGTERM);
                 Assert.True(game.WaitForExit(20), game.Output);
             }
@@ -106,6 +107,9 @@ public sealed class CommandLineTests
             Assert.Contains("Hosting the server on 127.0.0.1:", written);
             Assert.Contains("[server] relay listening on UDP", written);
             Assert.Contains("Connected To Master Server Successfully", written);
+            // The hosted server serves this build's version and its (empty) moderator list: no missing pages.
+            Assert.DoesNotContain("Error at page", written);
+            Assert.Equal(new Gravemoths.Game.GameSettings().VersionIndex.ToString(), File.ReadAllText(Path.Combine(profile, "server", "version.txt")).Trim());
         }
         finally { Directory.Delete(profile, true); }
     }
