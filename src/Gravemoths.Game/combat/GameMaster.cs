@@ -109,7 +109,9 @@ public sealed class GameMaster : Behaviour
         }
         if (HealthSlider != null) HealthSlider.value = Health;
         SetHealthText(ProfilePrefs.GetString(ProfileKeys.Username, "USERNAME"));
-        StartCoroutine(HurtEffect());
+        // With the display hidden (no body between waves) there is nothing to flash: a blow still in flight
+        // must not log an error.
+        if (gameObject.activeInHierarchy) StartCoroutine(HurtEffect());
     }
 
     /// <summary>Adds points and twice as much experience; a full experience bar raises the level.</summary>

@@ -44,6 +44,16 @@ public class VitalsTests
     }
 
     [Fact]
+    public void A_blow_while_the_display_is_hidden_counts_and_logs_no_error()
+    {
+        using var match = new OfflineMatch();
+        GameMaster gm = match.GM;
+        match.Do(() => { gm.gameObject.SetActive(false); gm.TakeDamage(10f); });
+        Assert.Equal(90f, gm.Health);
+        Assert.Equal(0, match.Device.Log.ErrorCount);
+    }
+
+    [Fact]
     public void A_hit_while_invincible_changes_nothing()
     {
         using var match = new OfflineMatch();
