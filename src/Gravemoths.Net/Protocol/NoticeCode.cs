@@ -15,4 +15,6 @@ public enum NoticeCode : byte
     InvalidObjectId = 10,
     /// <summary>A rename while in a room: the room keeps the name the member joined with, which chat lines and kicks go by.</summary>
     NicknameLocked = 11,
+    /// <summary>A close of a listed room within its cooldown: such a room closes only now and then, and only for a while.</summary>
+    CloseLimited = 12,
 }

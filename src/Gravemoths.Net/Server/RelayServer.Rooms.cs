@@ -342,7 +342,7 @@ public sealed partial class RelayServer
             var cooldownMs = _options.ListedRoomCloseCooldownSeconds * 1000L;
             if (_listedClosedAtMs.TryGetValue(room.Name, out var closedAt) && now - closedAt < cooldownMs)
             {
-                Notice(session, NoticeCode.NotMaster, $"a room the server lists closes at most once every {_options.ListedRoomCloseCooldownSeconds} s");
+                Notice(session, NoticeCode.CloseLimited, $"a room the server lists closes at most once every {_options.ListedRoomCloseCooldownSeconds} s");
                 LogRefusal(session, $"close of listed room {room.Name} within its cooldown");
                 return;
             }

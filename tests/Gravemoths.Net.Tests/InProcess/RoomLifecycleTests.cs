@@ -360,7 +360,7 @@ public sealed class RoomLifecycleTests
             closer.Notices.Clear();
             closer.Client.Room!.IsOpen = false;
             rig.Step(3);
-            Assert.Equal([NoticeCode.NotMaster], closer.Notices);
+            Assert.Equal([NoticeCode.CloseLimited], closer.Notices);
             Assert.True(closer.Client.Room.IsOpen);
         }
         RefusedClose(master);
