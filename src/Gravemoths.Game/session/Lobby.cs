@@ -240,7 +240,8 @@ public sealed partial class Lobby : Behaviour, IRoomCallbacks
             Service.LeaveRoom();
             return;
         }
-        Debug.Log("Joined " + serverName + tries);
+        // A bot following its person joined a room by its name, not by a server's numbering.
+        Debug.Log("Joined " + (following ? Service.CurrentRoom?.Name : serverName + tries));
         StopJoinTimeOut();
         if (Feedback != null) Feedback.text = "Connecting to server";
         if (!following && !Service.IsMasterClient) StartCoroutine(WaitForMatch(serverName + tries));

@@ -30,6 +30,7 @@ public sealed class RoundAfterRoundTests : IDisposable
             world.RunUntil(() => all.All(p => p.HasBody && p.GS!.GameStarted), 30, $"round {round + 1}: everyone in the match");
             string room = ann.Service.CurrentRoom!.Name;
             Assert.All(bots, b => Assert.Equal(room, b.Service.CurrentRoom!.Name));
+            if (round == 0) Assert.All(bots, b => Assert.True(b.LogHas("Joined " + room), "the bot's log names the room it followed Ann into"));
             rooms.Add(room);
             // The survivors hold out; the end screens send everyone back to the menu.
             all.SetPhase(6, 6, 0.01f);
