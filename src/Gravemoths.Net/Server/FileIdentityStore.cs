@@ -114,8 +114,9 @@ public sealed class FileIdentityStore : IIdentityStore, IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                WriteFailures++;
+                // Logged before it is counted: whoever sees the count sees the line too.
                 _log?.Invoke($"identity bindings not written to {_path} ({e.Message}); retrying in {pause} ms");
+                WriteFailures++;
                 if (_stop.IsCancellationRequested && pause >= 1600) return;
                 try { await Task.Delay(pause, _stop.IsCancellationRequested ? CancellationToken.None : _stop.Token).ConfigureAwait(false); }
                 catch (OperationCanceledException) { }
