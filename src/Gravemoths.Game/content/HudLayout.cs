@@ -42,8 +42,7 @@ public sealed class HudLayout : Behaviour
         if (s.width != laidW || s.height != laidH) Lay(s.width, s.height);
         if (hint == null) return;
         bool show = hintShownAt < 0f || Time.time - hintShownAt <= HintSeconds;
-        // Not through a panel that covers the screen (the shop).
-        if (hint.gameObject.activeSelf != (show && GameMaster.GM is not { ScreenCovered: true })) hint.gameObject.SetActive(!hint.gameObject.activeSelf);
+        if (hint.gameObject.activeSelf != show) hint.gameObject.SetActive(show);
         if (hint.GetComponent<Text>() is { } text)
         {
             string keys = RigidbodyFirstPersonController.controller is { Zombie: true } ? ZombieKeys : SurvivorKeys;

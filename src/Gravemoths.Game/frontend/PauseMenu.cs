@@ -40,6 +40,8 @@ public sealed class PauseMenu : Behaviour
         {
             if (Settings.IsOpen) { Settings.Close(); Panel.SetActive(true); }
             else if (Panel.activeSelf) Resume();
+            // Escape closes the shop first: the pause menu over it would mix the two screens.
+            else if (PointShop.PS is { IsOpen: true } shop) shop.Open();
             else Open();
         }
         Device.Current.Input.suspended = IsOpen || EventSystem.current.isTyping;

@@ -46,7 +46,8 @@ public sealed class Scoreboard : Behaviour
             nextReport = Time.time + ReportInterval;
             PV.RPC("ReportPing", DeliveryScope.Others, service.GetPing());
         }
-        bool show = Input.GetKey(KeyCode.Tab) && service.CurrentRoom != null;
+        // Not over a panel that covers the screen (the shop): the two would mix.
+        bool show = Input.GetKey(KeyCode.Tab) && service.CurrentRoom != null && GameMaster.GM is not { ScreenCovered: true };
         if (Panel.activeSelf != show) Panel.SetActive(show);
         if (show) Rows.text = Describe(service);
     }

@@ -23,8 +23,8 @@ public sealed class SettingsPanel : Behaviour
 
     public static SettingsPanel Build(Transform canvas)
     {
-        // All but opaque: the menu's or the match's texts must not show through the rows.
-        Panel root = Ui.Cover(canvas, "Settings", new Color(0.03f, 0.03f, 0.05f, 0.985f));
+        // Opaque: the menu's or the match's texts must not show through the rows.
+        Panel root = Ui.Cover(canvas, "Settings", new Color(0.03f, 0.03f, 0.05f, 1f));
         var s = root.gameObject.AddComponent<SettingsPanel>();
         s.Panel = root.gameObject;
         Transform t = root.transform;

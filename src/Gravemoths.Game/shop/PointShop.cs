@@ -56,7 +56,8 @@ public sealed class PointShop : Behaviour
 
     public override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.F2) && RigidbodyFirstPersonController.controller != null && GameMaster.GM is { Zombie: false })
+        // Not under the pause menu (it suspends the game's input; function keys still pass for the screens).
+        if (Input.GetKeyDown(KeyCode.F2) && !Device.Current.Input.suspended && RigidbodyFirstPersonController.controller != null && GameMaster.GM is { Zombie: false })
             Open();
 
         // Buying stops when the wave begins: an open panel would leave the player frozen in the fight.
@@ -64,6 +65,8 @@ public sealed class PointShop : Behaviour
         if (waveRunning && !waveWasRunning && Panel != null && Panel.activeSelf) Open();
         waveWasRunning = waveRunning;
     }
+
+    public bool IsOpen => Panel != null && Panel.activeSelf;
 
     /// <summary>Opens the panel outside a wave, or closes it at any time.</summary>
     public void Open()

@@ -81,6 +81,34 @@ public sealed class InMatchSettingsTests : IDisposable
         Assert.False(ann.Get(() => PlayerPreferences.Current.Fullscreen));
     }
 
+    [Fact]
+    public void The_shop_and_the_pause_menu_never_show_together_and_the_scoreboard_stays_off_the_shop()
+    {
+        var ps = world.StartMatch(2);
+        TestPlayer ann = ps[0];
+        ps.SetPhase(1, 2, 60f);
+        world.Step(2);
+        PauseMenu pause = Pause(ann);
+        bool Shop() => ann.Get(() => PointShop.PS!.IsOpen);
+        void Tap(KeyCode key) { ann.Device.Input.TapKey(key); world.Step(2); }
+
+        Tap(KeyCode.F2);
+        Assert.True(Shop());
+        ann.Device.Input.SetKey(KeyCode.Tab, true);
+        world.Step(2);
+        Assert.False(ann.Get(() => EngineObject.FindObjectOfType<Scoreboard>()!.Panel.activeSelf), "the scoreboard over the shop");
+        ann.Device.Input.SetKey(KeyCode.Tab, false);
+        // Escape closes the shop rather than opening the pause menu over it.
+        Tap(KeyCode.Escape);
+        Assert.False(Shop());
+        Assert.False(ann.Get(() => pause.IsOpen));
+        // Paused, F2 opens no shop underneath.
+        Tap(KeyCode.Escape);
+        Assert.True(ann.Get(() => pause.IsOpen));
+        Tap(KeyCode.F2);
+        Assert.False(Shop());
+    }
+
     [Theory]
     [InlineData(KeyCode.LeftControl, "Left Ctrl")]
     [InlineData(KeyCode.LeftAlt, "Left Alt")]

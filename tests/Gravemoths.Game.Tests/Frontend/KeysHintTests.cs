@@ -11,7 +11,7 @@ public sealed class KeysHintTests
         RigidbodyFirstPersonController body = match.SpawnBody();
         match.Step(2);
         Text hint = match.Get(() => body.transform.Find("BodyUI")!.Find("KeysHint")!.GetComponent<Text>()!);
-        bool Shown() => match.Get(() => hint.gameObject.activeInHierarchy);
+        bool Shown() => match.Get(() => hint.gameObject.activeInHierarchy && hint.enabled);
         Assert.True(Shown());
         Assert.Equal(HudLayout.SurvivorKeys, match.Get(() => hint.text));
 

@@ -56,7 +56,7 @@ public static class MenuSceneBuilder
 
         // Shown until the nickname is set (and after every drop); it blocks the server buttons meanwhile,
         // but not Settings and Quit, which are built over it.
-        Panel offline = Ui.Cover(root, "OfflineButton", new Color(0f, 0f, 0f, 0.55f));
+        Panel offline = Ui.Cover(root, "OfflineButton", new Color(0.02f, 0.02f, 0.03f, 0.88f));
         lobby.OfflineText = Ui.Label(offline.transform, "Text", "Connecting to the server...", Ui.Center, new Vector2(0f, 0f), new Vector2(1100f, 60f), 30f);
         Ui.Button(offline.transform, "Retry", "Retry now", Ui.Center, new Vector2(0f, 70f), new Vector2(220f, 50f), lobby.RetryNow, new Color(0.2f, 0.22f, 0.28f));
         lobby.OfflineButton = offline.gameObject;
@@ -66,7 +66,7 @@ public static class MenuSceneBuilder
         fail.gameObject.SetActive(false);
         lobby.FailText = fail.gameObject;
 
-        Panel loading = Ui.Cover(root, "LoadingMultiplayer", new Color(0.02f, 0.02f, 0.03f, 0.92f));
+        Panel loading = Ui.Cover(root, "LoadingMultiplayer", new Color(0.02f, 0.02f, 0.03f, 1f));
         lobby.Feedback = Ui.Label(loading.transform, "Feedback", "Searching room", Ui.Center, new Vector2(0f, -40f), new Vector2(1000f, 120f), 32f);
         Ui.Button(loading.transform, "Cancel", "Cancel", Ui.Center, new Vector2(0f, 90f), new Vector2(220f, 54f), lobby.OnCancelButtonClicked, Ui.Danger);
         loading.gameObject.SetActive(false);

@@ -39,7 +39,7 @@ public static class ProfileCardBuilder
     /// <summary>Built last, so the name panel lies over the connecting cover: the nickname waits for the name it asks.</summary>
     public static void BuildSetUp(Transform root, Menu menu)
     {
-        Panel panel = Ui.Cover(root, "SetUpPlayerUI", new Color(0.03f, 0.03f, 0.04f, 0.985f));
+        Panel panel = Ui.Cover(root, "SetUpPlayerUI", new Color(0.03f, 0.03f, 0.04f, 1f));
         Transform t = panel.transform;
         // Where the menu's own title is, so nothing shows through twice.
         Ui.Label(t, "Title", "GRAVEMOTHS", Ui.Top, new Vector2(0f, 70f), new Vector2(900f, 110f), 84f, color: Ui.Accent);
@@ -56,7 +56,7 @@ public static class ProfileCardBuilder
 
     public static void BuildUpdateScreen(Transform root, Menu menu)
     {
-        Panel screen = Ui.Cover(root, "UpdateScreen", new Color(0.03f, 0.03f, 0.04f, 0.97f));
+        Panel screen = Ui.Cover(root, "UpdateScreen", new Color(0.03f, 0.03f, 0.04f, 1f));
         Transform t = screen.transform;
         Ui.Label(t, "Heading", "A new version is out", Ui.Center, new Vector2(0f, -120f), new Vector2(900f, 70f), 44f, color: Ui.Accent);
         Ui.Label(t, "Why", "This version can no longer play with the others.\nGet the new one to join the servers again.",

@@ -173,8 +173,9 @@ public static class PlayerTemplate
     private static GameObject BodyUi(Transform root)
     {
         Canvas canvas = Ui.Canvas("BodyUI", 5, root);
-        Ui.Label(canvas.transform, "KeysHint", HudLayout.SurvivorKeys,
+        Text hint = Ui.Label(canvas.transform, "KeysHint", HudLayout.SurvivorKeys,
             Ui.Bottom, new Vector2(0f, -6f), new Vector2(900f, 18f), 13f, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.55f));
+        canvas.gameObject.AddComponent<KeysHintCover>().Hint = hint;
         return canvas.gameObject;
     }
 }

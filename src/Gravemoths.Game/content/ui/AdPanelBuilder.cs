@@ -9,7 +9,7 @@ public static class AdPanelBuilder
     {
         Canvas canvas = Ui.Canvas("AdCanvas", SortingOrder);
         var panel = canvas.gameObject.AddComponent<AdPanel>();
-        Panel cover = Ui.Cover(canvas.transform, "Ad", new Color(0.02f, 0.02f, 0.03f, 0.97f));
+        Panel cover = Ui.Cover(canvas.transform, "Ad", new Color(0.02f, 0.02f, 0.03f, 1f));
         Transform t = cover.transform;
         Ui.Label(t, "Tag", "ADVERTISEMENT", Ui.TopLeft, new Vector2(24f, 18f), new Vector2(300f, 28f), 16f, TextAnchor.MiddleLeft, ProfileCardBuilder.Muted);
         GameObject picture = Ui.Node(t, "Picture");

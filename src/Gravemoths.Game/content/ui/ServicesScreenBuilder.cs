@@ -9,7 +9,7 @@ public static class ServicesScreenBuilder
     {
         Canvas canvas = Ui.Canvas("ServicesCanvas", SortingOrder);
         var screen = canvas.gameObject.AddComponent<ServicesScreen>();
-        Panel cover = Ui.Cover(canvas.transform, "Services", new Color(0f, 0f, 0f, 0.6f));
+        Panel cover = Ui.Cover(canvas.transform, "Services", new Color(0f, 0f, 0f, 0.92f));
         Panel panel = Ui.Panel(cover.transform, "Panel", Ui.Center, Vector2.Zero, new Vector2(760f, 620f), new Color(0.04f, 0.05f, 0.07f, 0.96f));
         panel.cornerRadius = 10f;
         Transform t = panel.transform;
