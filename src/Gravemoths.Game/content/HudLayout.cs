@@ -10,9 +10,23 @@ public sealed class HudLayout : Behaviour
 {
     public const float Gap = 12f, RightReserve = 270f, MinVitals = 220f, MinChat = 250f, HintSeconds = 25f;
 
-    /// <summary>The keys of each role, in two lines broken between whole entries.</summary>
-    public const string SurvivorKeys = "WASD move · Mouse look · Space jump · Ctrl crouch · E carry\nLMB attack · RMB aim · R reload · Wheel switch · F2 shop",
+    /// <summary>The keys of each role, and for a survivor of the held item, in lines broken between whole entries.</summary>
+    public const string SurvivorKeys = "WASD move · Mouse look · Space jump · Ctrl crouch · E carry\nLMB fire · RMB aim · R reload · Wheel / Q switch · F2 shop",
+        HammerKeys = "WASD move · Mouse look · Space jump · Ctrl crouch · E carry\nLMB mend · RMB nail · R pull a nail · Wheel / Q switch · F2 shop",
+        MedkitKeys = "WASD move · Mouse look · Space jump · Ctrl crouch · E carry\nLMB heal (the aimed survivor or you) · Wheel / Q switch · F2 shop",
+        MeleeKeys = "WASD move · Mouse look · Space jump · Ctrl crouch · E carry\nLMB strike · Wheel / Q switch · F2 shop",
         ZombieKeys = "WASD move · Mouse look · Space jump · Ctrl crouch · LMB claw";
+
+    /// <summary>The hint for the local body: a zombie's keys, or a survivor's with the held item's.</summary>
+    public static string KeysFor(RigidbodyFirstPersonController? body)
+    {
+        if (body is { Zombie: true }) return ZombieKeys;
+        GameObject? held = body?.Items?.GetComponent<ItemScroll>()?.currentWeapon;
+        if (held == null || held.GetComponent<Gun>() != null) return SurvivorKeys;
+        if (held.GetComponent<Hammer>() != null) return HammerKeys;
+        if (held.GetComponent<Medkit>() != null) return MedkitKeys;
+        return MeleeKeys;
+    }
 
     private RectTransform? chat, chatInput, vitals, hint;
     private Canvas? canvas;
@@ -45,7 +59,7 @@ public sealed class HudLayout : Behaviour
         if (hint.gameObject.activeSelf != show) hint.gameObject.SetActive(show);
         if (hint.GetComponent<Text>() is { } text)
         {
-            string keys = RigidbodyFirstPersonController.controller is { Zombie: true } ? ZombieKeys : SurvivorKeys;
+            string keys = KeysFor(RigidbodyFirstPersonController.controller);
             if (text.text != keys) text.text = keys;
         }
     }

@@ -1,3 +1,4 @@
+using Gravemoths.Game.Tests.Combat;
 using Gravemoths.Game.Tests.Player;
 
 namespace Gravemoths.Game.Tests.Frontend;
@@ -21,6 +22,14 @@ public sealed class KeysHintTests
         match.Do(() => match.GM.ScreenCovered = false);
         match.Step(2);
         Assert.True(Shown());
+
+        // The second line follows the held item.
+        match.Hold(GunContent.Medkit);
+        match.Step(2);
+        Assert.Equal(HudLayout.MedkitKeys, match.Get(() => hint.text));
+        match.Hold("Hammer");
+        match.Step(2);
+        Assert.Equal(HudLayout.HammerKeys, match.Get(() => hint.text));
 
         match.Do(() => body.SetZombie(5f, 250f, "Zombie", 40f));
         match.Step(2);
