@@ -295,8 +295,10 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
                 Dropped(session, type.ToString());
                 return false;
             default:
-                if (session.Calls.TryTake(now) && session.CallBytes.TryTake(now, bytes)) return true;
-                Dropped(session, type.ToString());
+                bool counted = session.Calls.TryTake(now);
+                if (counted && session.CallBytes.TryTake(now, bytes)) return true;
+                // Which allowance ran out, for whoever reads the notice or the log.
+                Dropped(session, type + (counted ? $" of {bytes} bytes (the byte allowance)" : " (the count allowance)"));
                 return false;
         }
     }
@@ -364,6 +366,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         }
         session.DropsInWindow++;
         Notice(session, NoticeCode.RateLimited, what + " over the rate limit, dropped");
+        LogRefusal(session, what + " over the rate limit");
         if (session.DropsInWindow > _options.FloodDisconnectDrops) Kick(session, DisconnectCause.Flood, "flooding: too many messages over the rate limit");
     }
 
