@@ -25,7 +25,8 @@ public sealed class Prop : Behaviour, IProp, IRoomCallbacks
     private bool broken;
     private bool gotInfo;
     // Who drove each nail, as this device saw the calls: only a nail's placer may pull it. Nails that were in
-    // before this device joined have placers it cannot know; one of them goes to the first survivor who pulls.
+    // before this device joined have placers it cannot know; one of them goes to the first placer of any nail
+    // who pulls (the pull leaves before the placer's nail is removed).
     private readonly List<int> placers = new();
     private int unknownPlacers;
 
@@ -215,8 +216,9 @@ public sealed class Prop : Behaviour, IProp, IRoomCallbacks
         {
             // The placer may have turned since (a breaking prop lets go of its nails on the placer's device).
             if (info.Sender is { } sender && placers.Remove(sender.ActorNumber)) { }
-            // Whose nails were in before this device joined it cannot know: a survivor's hammer may pull one.
-            else if (unknownPlacers > 0 && BodyRoles.Of(info.Sender) == Tags.Player) unknownPlacers -= 1;
+            // Whose nails were in before this device joined it cannot know: one of them goes to a player who
+            // still has a nail of their own in the room (a placer who has turned since included).
+            else if (unknownPlacers > 0 && OwnsANail(info.Sender)) unknownPlacers -= 1;
             else
             {
                 CallSenderRule.LogRefused($"Refused 'RemoveNail' on '{name}' from {info.Sender?.ToString() ?? "no sender"}: not a nail of theirs");
@@ -275,6 +277,14 @@ public sealed class Prop : Behaviour, IProp, IRoomCallbacks
         if (broken) return;
         stability -= value;
         health = health + value >= maxHealth ? maxHealth : health + value;
+    }
+
+    private static bool OwnsANail(RoomPlayer? player)
+    {
+        if (player == null) return false;
+        foreach (NailPin pin in FindObjectsOfType<NailPin>())
+            if (pin.PV.Owner?.ActorNumber == player.ActorNumber) return true;
+        return false;
     }
 
     /// <summary>

@@ -156,7 +156,8 @@ public sealed partial class Lobby : Behaviour, IRoomCallbacks
     /// <summary>The name the room will know the player by; it cannot change once a join is under way.</summary>
     private void SetNickname()
     {
-        if (Service.InRoom) return;
+        // A search under way already named the player (its join may be out): the name holds until the menu.
+        if (Service.InRoom || (Searching && nicknameSet)) return;
         nicknameSet = true;
         Service.NickName = Nickname.For(ProfilePrefs.GetInt(ProfileKeys.UserLevel, 1),
             ProfilePrefs.GetString(ProfileKeys.Username), RoomController.room?.Moderator == true);

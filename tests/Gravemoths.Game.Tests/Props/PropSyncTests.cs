@@ -94,11 +94,17 @@ public sealed class PropSyncTests : IDisposable
     }
 
     [Fact]
-    public void A_newcomer_takes_a_pull_of_a_nail_from_before_it_came_only_from_a_survivor()
+    public void A_newcomer_takes_a_pull_of_a_nail_from_before_it_came_only_from_a_player_with_a_nail_in()
     {
         var ps = world.StartMatch(2);
         TestPlayer ann = ps[0], bob = ps[1];
-        ann.Do(() => ann.Prop(Crate).NailSync());
+        // Ann drives a nail as the hammer does: the call, and a nail of hers in the room.
+        ann.Do(() =>
+        {
+            Prop crate = ann.Prop(Crate);
+            crate.NailSync();
+            RoomService.Instance.Instantiate(Hammer.NailTemplate, crate.transform.position, Quaternion.Identity).transform.SetParent(crate.transform, true);
+        });
         bob.Do(() => RigidbodyFirstPersonController.controller!.SetZombie(5f, 250f, "Zombie", 40f));
         world.RunSeconds(0.5f);
         TestPlayer cid = world.AddPlayer("Cid");
@@ -106,9 +112,17 @@ public sealed class PropSyncTests : IDisposable
         world.RunUntil(() => cid.Get(() => cid.Prop(Crate).GotInfo), 8f, "the crate informed");
         Assert.Equal(1, cid.Get(() => cid.Prop(Crate).nails));
 
+        // Bob has no nail anywhere: nobody takes his pull.
         bob.Do(() => bob.Prop(Crate).UnnailSync());
         world.RunSeconds(0.5f);
         Assert.All(new[] { ann, bob, cid }, p => Assert.Equal((1, true), p.Get(() => (p.Prop(Crate).nails, p.Prop(Crate).nailed))));
+
+        // Ann, turned since, lets go of her nail (as a breaking prop makes her device do): everyone takes it.
+        ann.Do(() => RigidbodyFirstPersonController.controller!.SetZombie(5f, 250f, "Zombie", 40f));
+        world.RunSeconds(0.5f);
+        ann.Do(() => ann.Prop(Crate).UnnailSync());
+        world.RunSeconds(0.5f);
+        Assert.All(new[] { ann, bob, cid }, p => Assert.Equal((0, false), p.Get(() => (p.Prop(Crate).nails, p.Prop(Crate).nailed))));
     }
 
     [Fact]
