@@ -57,8 +57,9 @@ public static class MenuSceneBuilder
         // Shown until the nickname is set (and after every drop); it blocks the server buttons meanwhile,
         // but not Settings and Quit, which are built over it.
         Panel offline = Ui.Cover(root, "OfflineButton", new Color(0.02f, 0.02f, 0.03f, 0.88f));
-        lobby.OfflineText = Ui.Label(offline.transform, "Text", "Connecting to the server...", Ui.Center, new Vector2(0f, 0f), new Vector2(1100f, 60f), 30f);
-        Ui.Button(offline.transform, "Retry", "Retry now", Ui.Center, new Vector2(0f, 70f), new Vector2(220f, 50f), lobby.RetryNow, new Color(0.2f, 0.22f, 0.28f));
+        // Above the server list, whose heading and buttons it would otherwise sit on.
+        lobby.OfflineText = Ui.Label(offline.transform, "Text", "Connecting to the server...", Ui.Center, new Vector2(0f, -120f), new Vector2(1100f, 60f), 30f);
+        Ui.Button(offline.transform, "Retry", "Retry now", Ui.Center, new Vector2(0f, -62f), new Vector2(220f, 50f), lobby.RetryNow, new Color(0.2f, 0.22f, 0.28f));
         lobby.OfflineButton = offline.gameObject;
 
         Panel fail = Ui.Panel(root, "FailText", Ui.Bottom, new Vector2(0f, -40f), new Vector2(760f, 44f), new Color(0.45f, 0.08f, 0.06f, 0.85f));
