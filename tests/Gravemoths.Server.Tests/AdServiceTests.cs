@@ -3,6 +3,7 @@ using System.Net.Http.Json;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
+using Gravemoths.Net.Tests.Support;
 using Gravemoths.Server;
 
 namespace Gravemoths.Server.Tests;
@@ -108,7 +109,7 @@ public sealed class AdServiceTests
     [Fact]
     public async Task Beyond_loopback_only_https_with_the_settings_certificate_is_served()
     {
-        int port = ServicesRig.FreePort();
+        int port = FreePorts.Next();
         var plain = new ServerOptions { BindAddress = System.Net.IPAddress.Loopback, UdpPort = 0, HttpUrl = $"http://0.0.0.0:{port}" };
         Assert.True(ServerHost.TryStart(plain, out var refused));
         using (refused)

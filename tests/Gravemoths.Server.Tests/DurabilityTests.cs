@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
+using Gravemoths.Net.Tests.Support;
 using Gravemoths.Net.Identity;
 using Microsoft.Data.Sqlite;
 
@@ -185,7 +186,7 @@ public sealed class DurabilityTests
     {
         for (int attempt = 0; ; attempt++)
         {
-            int udp = ServicesRig.FreePort(), http = ServicesRig.FreePort();
+            int udp = FreePorts.Next(), http = FreePorts.Next();
             int said;
             lock (Output) said = Output.Count;
             var process = StartProcess(data, udp, http);

@@ -1,9 +1,7 @@
 using System.Net;
 using System.Net.Http.Json;
-using System.Net.Sockets;
 using System.Text.Json;
 using Gravemoths.Net.Identity;
-using Gravemoths.Net.Tests.Support;
 using Gravemoths.Server;
 
 namespace Gravemoths.Server.Tests;
@@ -82,8 +80,6 @@ public sealed class ServicesRig : IDisposable
         if (body != null) request.Content = JsonContent.Create(body);
         return await Http.SendAsync(request);
     }
-
-    public static int FreePort() => FreePorts.Next();
 
     public void Dispose()
     {

@@ -64,11 +64,7 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>Settings on ports nobody else uses: the embedded server's UDP port and its web address.</summary>
-    public static GameSettings FreeSettings() => new GameSettings { ServerPort = FreeUdpPort() }.UseWebAddress("127.0.0.1:" + FreeTcpPort());
-
-    public static int FreeUdpPort() => FreePorts.Next();
-
-    public static int FreeTcpPort() => FreePorts.Next();
+    public static GameSettings FreeSettings() => new GameSettings { ServerPort = FreePorts.Next() }.UseWebAddress("127.0.0.1:" + FreePorts.Next());
 
     /// <summary>True when the UDP port can be bound again, so nobody holds it.</summary>
     public static bool UdpPortFree(int port)

@@ -57,7 +57,8 @@ public sealed class HudLayout : Behaviour
         if (hint == null) return;
         bool show = hintShownAt < 0f || Time.time - hintShownAt <= HintSeconds;
         if (hint.gameObject.activeSelf != show) hint.gameObject.SetActive(show);
-        if (hint.GetComponent<Text>() is { } text)
+        // Only a shown hint needs its keys: after its seconds it stays hidden for the rest of the life.
+        if (show && hint.GetComponent<Text>() is { } text)
         {
             string keys = KeysFor(RigidbodyFirstPersonController.controller);
             if (text.text != keys) text.text = keys;

@@ -150,14 +150,14 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         _doomed.Clear();
 
         foreach (var room in _rooms.Values)
+        {
             if (room.ReopenAtMs >= 0 && now >= room.ReopenAtMs)
             {
                 SetRoomOpen(room, true);
                 LogThrottled($"room reopened: {room.Name} (its closed time is over)");
             }
-
-        foreach (var room in _rooms.Values)
             if (room.Players.Count == 0 && room.EmptySinceMs >= 0 && now - room.EmptySinceMs >= room.EmptyLifetimeMs) _emptyRooms.Add(room);
+        }
         foreach (var room in _emptyRooms) RemoveRoom(room, "empty-room lifetime over");
         _emptyRooms.Clear();
     }
